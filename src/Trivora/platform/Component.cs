@@ -1,0 +1,21 @@
+namespace Trivora.Platform;
+
+/// <summary>A part of a <see cref="GameObject"/>. Components are attached once and never move.</summary>
+public abstract class Component
+{
+    GameObject? m_gameObject;
+
+    public GameObject gameObject => m_gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    public RectTransform transform => gameObject.transform;
+    public string name => gameObject.name;
+
+    /// <summary>True once the component or its object was destroyed.</summary>
+    public bool destroyed { get; internal set; }
+
+    internal void Attach(GameObject owner) => m_gameObject = owner;
+
+    internal bool attached => m_gameObject is not null;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+}
