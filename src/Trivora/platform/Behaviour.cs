@@ -9,6 +9,9 @@ namespace Trivora.Platform;
 /// </summary>
 public abstract partial class Behaviour : Component
 {
+    /// <summary>The component's own switch; the engine turns changes into OnEnable/OnDisable.</summary>
+    public bool enabled { get; set; } = true;
+
     public virtual void Awake() { }
     public virtual void OnEnable() { }
     public virtual void Start() { }

@@ -16,6 +16,12 @@ public abstract class Component
 
     internal bool attached => m_gameObject is not null;
 
+    /// <summary>
+    /// Called on a copy made by Instantiate after its fields were copied and its references into the
+    /// copied tree remapped; copy mutable state here (lists, listener sets) so the copy owns its own.
+    /// </summary>
+    protected internal virtual void OnInstantiated(Component original) { }
+
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
 }
