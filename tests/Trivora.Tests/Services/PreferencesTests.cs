@@ -84,6 +84,20 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void AFailedSaveKeepsTheValueAndIsLoggedNotThrown()
+    {
+        // A folder where the file should be: the rename over it cannot succeed.
+        Directory.CreateDirectory(m_dir[JsonFilePreferences.FileName]);
+        var prefs = Open();
+
+        prefs.SetInt("SFX", 0);
+
+        Assert.Equal(0, prefs.GetInt("SFX", 1));
+        Assert.Equal(LogLevel.Error, Assert.Single(m_log.Lines).Level);
+        Assert.Empty(m_dir.Files());
+    }
+
+    [Fact]
     public void ConcurrentWritersLoseNothing()
     {
         var prefs = Open();
