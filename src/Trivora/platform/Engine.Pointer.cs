@@ -199,6 +199,8 @@ public sealed partial class Engine
 
     void KeyToFocused(Key key, bool control)
     {
+        // Modifiers alone mean nothing to a text field; they arrive as the control flag.
+        if (key is Key.Control or Key.Shift) return;
         if (!EventSystemEnabled || Focused is not { } target || target is Component { destroyed: true }) return;
         Run(target as Component, "OnKey", (target, key, control), static x => x.target.OnKey(x.key, x.control));
     }
