@@ -5,8 +5,8 @@ namespace Trivora.Platform;
 /// the object is first active in the hierarchy (at AddComponent when it already is, so set a
 /// component up before its object is shown, or build under an inactive parent);
 /// <see cref="OnEnable"/> whenever it becomes active and enabled; <see cref="Start"/> once, at the
-/// start of the frame after it was added (if active and enabled by then) and before its first
-/// update; then every frame <see cref="Update"/> and <see cref="LateUpdate"/> with the frame's
+/// first Start step of a frame (right after input) that follows its first OnEnable, so before its
+/// first update; then every frame <see cref="Update"/> and <see cref="LateUpdate"/> with the frame's
 /// duration in seconds, in creation order; <see cref="OnDisable"/> whenever it stops being active
 /// and enabled; <see cref="OnDestroy"/> on the way out (only if it ever woke), children before
 /// parents. <see cref="OnApplicationQuit"/> runs on <see cref="Engine.Quit"/>. An exception thrown

@@ -156,7 +156,7 @@ public sealed partial class Engine
     internal void Run<TArg>(Component? owner, string what, TArg arg, Action<TArg> body) =>
         Run(owner, owner is null ? m_screenContext : ContextOf(owner), what, arg, body);
 
-    internal void Run<TArg>(Component? owner, SynchronizationContext context, string what, TArg arg, Action<TArg> body)
+    internal void Run<TArg>(Component? owner, SynchronizationContext context, string what, TArg arg, Action<TArg> body, string? busEvent = null)
     {
         var previousOwner = m_running;
         var previousContext = SynchronizationContext.Current;
@@ -169,7 +169,7 @@ public sealed partial class Engine
         }
         catch (Exception e)
         {
-            LogFault(owner, what, e);
+            LogFault(owner, busEvent is null ? what : $"a listener of \"{busEvent}\"", e);
         }
         finally
         {

@@ -71,7 +71,7 @@ public sealed class EventBus
     {
         if (l.owner is { } owner)
         {
-            m_engine.Run(owner, evt, arg, call);
+            m_engine.Run(owner, m_engine.ContextOf(owner), "", arg, call, busEvent: evt);
             return;
         }
         try

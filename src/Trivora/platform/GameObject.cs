@@ -16,7 +16,7 @@ public sealed class GameObject
     public GameObject(string name = "GameObject", GameObject? parent = null)
     {
         this.name = name;
-        m_engine = parent?.m_engine ?? Engine.CurrentOrNull;
+        m_engine = parent is not null ? parent.m_engine : Engine.CurrentOrNull;
         transform = new RectTransform();
         transform.Attach(this);
         m_components.Add(transform);

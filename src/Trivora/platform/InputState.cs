@@ -108,7 +108,4 @@ public sealed class InputState
         m_textLength = 0;
         scrollDelta = Vector2.Zero;
     }
-
-    // A new screen starts with nothing pressed.
-    internal void ReleasePointer() => pointerHeld = false;
 }

@@ -11,11 +11,9 @@ public sealed class SeededRandom : IRandom
     const int Steps = 1 << 24;
     readonly Random m_random;
 
-    public SeededRandom(int seed)
-    {
-        Seed = seed;
-        m_random = new Random(seed);
-    }
+    public SeededRandom(int seed) : this(new Random(seed)) => Seed = seed;
+
+    internal SeededRandom(Random random) => m_random = random;
 
     public int Seed { get; }
 
