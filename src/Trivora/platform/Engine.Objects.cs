@@ -256,6 +256,7 @@ public sealed partial class Engine
     void ForgetDestroyed()
     {
         if (CurrentSelected is { } selected && !IsAlive(selected)) CurrentSelected = null;
+        if (PointerOver is { } over && !IsAlive(over)) PointerOver = null;
         if (Focused is Component { destroyed: true }) Focused = null;
         ForgetPressedIfGone();
     }

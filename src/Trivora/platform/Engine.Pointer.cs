@@ -33,6 +33,9 @@ public sealed partial class Engine
     /// <summary>The object whose click handlers ran last.</summary>
     public GameObject? LastClicked { get; private set; }
 
+    /// <summary>The topmost object under the pointer as of its last event (for hover looks).</summary>
+    public GameObject? PointerOver { get; private set; }
+
     void DispatchInput()
     {
         var events = Input.events;
@@ -61,6 +64,7 @@ public sealed partial class Engine
         if (m_pressed) PointerUp(p);
 
         var hit = Raycast(p);
+        PointerOver = hit;
         m_pointer.position = p;
         m_pointer.pressPosition = p;
         m_pointer.delta = Vector2.Zero;
@@ -93,6 +97,8 @@ public sealed partial class Engine
         }
         m_pointer.delta = p - m_pointer.position;
         m_pointer.position = p;
+        PointerOver = Raycast(p);
+        m_pointer.pointerCurrentRaycast = PointerOver;
         if (!m_pressed) return;
 
         if (!m_dragging && Vector2.Distance(p, m_pointer.pressPosition) > DragThreshold)
@@ -130,6 +136,7 @@ public sealed partial class Engine
         m_pointer.delta = p - m_pointer.position;
         m_pointer.position = p;
         var hit = Raycast(p);
+        PointerOver = hit;
         m_pointer.pointerCurrentRaycast = hit;
 
         if (m_pressUp is not null) Execute(m_pressUp, PointerCall.Up);

@@ -34,6 +34,12 @@ public sealed class InputState
     public Vector2 pointerPosition { get; private set; }
     /// <summary>The pointer is pressed (mouse button or touch).</summary>
     public bool pointerHeld { get; private set; }
+    /// <summary>
+    /// The size of the space the pointer moves in: the design canvas, since the backend maps the
+    /// window onto it (letterboxing included) before it reports a position.
+    /// </summary>
+    public Vector2 screenSize => RectTransform.CanvasSize;
+
     /// <summary>Wheel movement this frame.</summary>
     public Vector2 scrollDelta { get; private set; }
 
