@@ -67,6 +67,33 @@ internal sealed class CsvHeader
 }
 
 /// <summary>
+/// Hands out the cell storage of a table's rows from shared blocks, so a table of many rows costs
+/// a few block arrays instead of one array per row. Blocks stay below the large-object size.
+/// </summary>
+internal struct CellBlocks
+{
+    const int BlockCells = 4096;
+    CellValue[]? m_block;
+    int m_used;
+
+    public CsvRow Row(CsvHeader header, ReadOnlySpan<CellValue> cells)
+    {
+        int count = cells.Length;
+        if (count > BlockCells / 8)
+            return new CsvRow(header, cells.ToArray(), 0, count);
+        if (m_block is null || count > BlockCells - m_used)
+        {
+            m_block = new CellValue[BlockCells];
+            m_used = 0;
+        }
+        cells.CopyTo(m_block.AsSpan(m_used));
+        var row = new CsvRow(header, m_block, m_used, count);
+        m_used += count;
+        return row;
+    }
+}
+
+/// <summary>
 /// One row of a table: column name to cell. Compact: the header is shared and the cells are one
 /// array. A later column with the same name wins among the fields the row has; columns past the
 /// row's last field are absent. Keys enumerate in header order, each name once.
@@ -74,13 +101,20 @@ internal sealed class CsvHeader
 public sealed class CsvRow : IReadOnlyDictionary<string, CellValue>
 {
     readonly CsvHeader m_header;
-    readonly CellValue[] m_cells;
+    readonly CellValue[] m_cells;   // this row's cells start at m_offset; rows of one table share blocks
+    readonly int m_offset;
     readonly int m_fieldCount;
 
     internal CsvRow(CsvHeader header, CellValue[] cells, int fieldCount)
+        : this(header, cells, 0, fieldCount)
+    {
+    }
+
+    internal CsvRow(CsvHeader header, CellValue[] cells, int offset, int fieldCount)
     {
         m_header = header;
         m_cells = cells;
+        m_offset = offset;
         m_fieldCount = fieldCount;
     }
 
@@ -116,7 +150,7 @@ public sealed class CsvRow : IReadOnlyDictionary<string, CellValue>
     {
         if (m_header.TryFind(key, m_fieldCount, out int position))
         {
-            value = m_cells[position];
+            value = m_cells[m_offset + position];
             return true;
         }
         value = default;
@@ -147,7 +181,7 @@ public sealed class CsvRow : IReadOnlyDictionary<string, CellValue>
             get
             {
                 m_row.m_header.TryFindInSlot(m_slot, m_row.m_fieldCount, out int position);
-                return new(m_row.m_header.DistinctName(m_slot), m_row.m_cells[position]);
+                return new(m_row.m_header.DistinctName(m_slot), m_row.m_cells[m_row.m_offset + position]);
             }
         }
 

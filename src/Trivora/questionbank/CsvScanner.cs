@@ -106,6 +106,14 @@ internal static class CsvScanner
         return CellTyping.TryNumber(span, out var number) ? number : CellValue.FromText(text.Substring(start, end - start));
     }
 
+    /// <summary>Types an already cleaned value: a number, else the text as one new string.</summary>
+    internal static CellValue Type(ReadOnlySpan<char> value) =>
+        CellTyping.TryNumber(value, out var number) ? number : CellValue.FromText(value.Length == 0 ? "" : new string(value));
+
+    /// <summary>Types an already cleaned value that is a string already, reusing it for a text.</summary>
+    internal static CellValue Type(string value) =>
+        CellTyping.TryNumber(value, out var number) ? number : CellValue.FromText(value);
+
     static string RemoveBackslashes(ReadOnlySpan<char> span)
     {
         char[]? rented = null;
@@ -129,6 +137,7 @@ internal struct RowSink : IRecordSink
     readonly List<string> m_names;
     CsvHeader? m_header;
     CellValue[] m_buffer;
+    CellBlocks m_blocks;
     int m_field;
     bool m_skip;
 
@@ -161,14 +170,14 @@ internal struct RowSink : IRecordSink
         if (m_header is null)
         {
             m_header = new CsvHeader(m_names);
-            // One reusable buffer as wide as the header; each row keeps an exact copy, so a wide
-            // header over short rows costs nothing per missing column.
+            // One reusable buffer as wide as the header; each row keeps an exact copy of its
+            // cells, so a wide header over short rows costs nothing per missing column.
             m_buffer = new CellValue[m_header.Names.Length];
         }
         else if (!m_skip)
         {
             int count = Math.Min(m_field, m_buffer.Length);
-            Rows.Add(new CsvRow(m_header, m_buffer.AsSpan(0, count).ToArray(), count));
+            Rows.Add(m_blocks.Row(m_header, m_buffer.AsSpan(0, count)));
         }
         m_field = 0;
         m_skip = false;
