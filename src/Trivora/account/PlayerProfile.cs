@@ -80,10 +80,10 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
         var levels = EnsureAchievements();
         levels[achievementName] = status;
         if (status == 1 && achievementName == "nowfirst") levels["oncefirst"] = 1;
-        StartUpload(UpdateServerAchievements());
+        StartUpload(UpdateServerAchievements);
     }
 
-    public void UpdateAllAchievements() => StartUpload(UpdateServerAchievements());
+    public void UpdateAllAchievements() => StartUpload(UpdateServerAchievements);
 
     /// <summary>The level of one of the nine achievements.</summary>
     public int CheckAchievement(string achievementName)
@@ -94,16 +94,16 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
         return 0;
     }
 
-    public void UpdateTrimFlair() => StartUpload(UpdateServerTrimFlair(playerTrim, playerFlair));
+    public void UpdateTrimFlair() => StartUpload(() => UpdateServerTrimFlair(playerTrim, playerFlair));
 
     public void UpdateCourse(string course)
     {
         playerCourse = course;
-        StartUpload(UpdateServerCourse());
+        StartUpload(UpdateServerCourse);
     }
 
     // The uploads belong to the profile, which outlives every screen, so they are never dropped.
-    void StartUpload(Task upload) => Engine.Current.Track(this, upload);
+    void StartUpload(Func<Task> upload) => Engine.Current.RunTask(this, upload);
 
     public async Task UpdateServerAchievements()
     {

@@ -74,7 +74,7 @@ public sealed class GameManager : Singleton<GameManager>
         if (v >= 0f && v <= p0) level = 0;
         else if (v > p0 && v <= p0 + p1) level = 1;
         else level = 2;
-        DevLog.Info("Random Difficulty Val: " + QuestionBank.CellValue.FloatText(v) + " LeveL: " + level);
+        DevLog.Info("Random Difficulty Val: " + QuestionBank.CellText.Float(v) + " LeveL: " + level);
         return level;
     }
 

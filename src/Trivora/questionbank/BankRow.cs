@@ -19,7 +19,7 @@ internal readonly struct BankRow
 
     public int Line => m_record.Line;
 
-    CsvRow Row => m_record.Row;
+    CsvRow Row => m_record.Row!;
 
     /// <summary>The cell's integer; a missing or non-integer cell is a fault.</summary>
     public bool RequiredInt(string column, out int value)

@@ -16,7 +16,7 @@ public sealed partial class TriviaController
     {
         try
         {
-            return CSVReader.ReadDocument(table);
+            return BankTables.ReadDocument(table);
         }
         catch (MissingTableException e)
         {
@@ -30,11 +30,11 @@ public sealed partial class TriviaController
         const string table = "main";
         var doc = ReadBank(table);
         if (doc is null) return;
-        DevLog.Info("Topic #" + m_Topic + " Data Read: " + doc.RowCount + " datapoints");
+        DevLog.Info("Topic #" + m_Topic + " Data Read: " + doc.RowCount() + " datapoints");
 
         foreach (var record in doc.Records)
         {
-            if (record.Skipped) continue;
+            if (record.Row is null) continue;
             var row = new BankRow(table, record);
             if (!row.RequiredInt("Question id", out var id) || !row.RequiredInt("Topic id", out var topic)) continue;
             if (topic != m_Topic + 1) continue;
@@ -80,7 +80,7 @@ public sealed partial class TriviaController
                 sum += member.Difficulty;
             }
             var average = sum / members.Count;
-            DevLog.Info("Average of " + CellValue.FloatText(average) + " = " + CellValue.FloatText(sum) + " over " + members.Count);
+            DevLog.Info("Average of " + CellText.Float(average) + " = " + CellText.Float(sum) + " over " + members.Count);
             if (average < 1 || average > 3)
                 DevLog.Error("ERROR: CASE AVERAGE SOMEHOW OUT OF BOUNDS.");
 
@@ -89,7 +89,7 @@ public sealed partial class TriviaController
             var d = (int)MathF.Round(average, MidpointRounding.ToEven);
             if (d is < 1 or > 3)
             {
-                DevLog.Warning($"Case {caseNumber} left out of play: table \"main\", its average difficulty {CellValue.FloatText(average)} rounds outside 1 to 3");
+                DevLog.Warning($"Case {caseNumber} left out of play: table \"main\", its average difficulty {CellText.Float(average)} rounds outside 1 to 3");
                 continue;
             }
             var headerQuestion = m_questionList[headerIndex];
@@ -104,11 +104,11 @@ public sealed partial class TriviaController
         const string table = "combination_bonus";
         var doc = ReadBank(table);
         if (doc is null) return;
-        DevLog.Info("Data Read: " + doc.RowCount + " datapoints");
+        DevLog.Info("Data Read: " + doc.RowCount() + " datapoints");
 
         foreach (var record in doc.Records)
         {
-            if (record.Skipped) continue;
+            if (record.Row is null) continue;
             var row = new BankRow(table, record);
             if (!row.RequiredInt("Question id", out var id) || !row.RequiredInt("Category ID", out var topic)) continue;
             if (topic != m_Topic + 1) continue;
@@ -158,11 +158,11 @@ public sealed partial class TriviaController
         const string table = "options_bonus";
         var doc = ReadBank(table);
         if (doc is null) return;
-        DevLog.Info("Options Read: " + doc.RowCount + " datapoints");
+        DevLog.Info("Options Read: " + doc.RowCount() + " datapoints");
 
         foreach (var record in doc.Records)
         {
-            if (record.Skipped) continue;
+            if (record.Row is null) continue;
             var row = new BankRow(table, record);
             if (!row.RequiredInt("Question id", out var id) || !row.RequiredInt("Category ID", out var topic)) continue;
             if (topic != m_Topic + 1) continue;
@@ -182,11 +182,11 @@ public sealed partial class TriviaController
         const string table = "slots_bonus";
         var doc = ReadBank(table);
         if (doc is null) return;
-        DevLog.Info("Slots Read: " + doc.RowCount + " datapoints");
+        DevLog.Info("Slots Read: " + doc.RowCount() + " datapoints");
 
         foreach (var record in doc.Records)
         {
-            if (record.Skipped) continue;
+            if (record.Row is null) continue;
             var row = new BankRow(table, record);
             if (!row.RequiredInt("Question id", out var id) || !row.RequiredInt("Category ID", out var topic)) continue;
             if (topic != m_Topic + 1) continue;
