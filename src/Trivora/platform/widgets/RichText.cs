@@ -116,20 +116,19 @@ public sealed class RichTextDocument
         a.bold == b.bold && a.color == b.color && a.monospace == b.monospace && a.size == b.size
         && a.sizePercent == b.sizePercent && a.linkIndex == b.linkIndex;
 
+    // A tag starts right after '<' and holds no outer spaces, so "a < b > c" stays text.
     bool ApplyTag(ReadOnlySpan<char> tag)
     {
-        tag = tag.Trim();
+        if (tag.Length == 0 || char.IsWhiteSpace(tag[0]) || char.IsWhiteSpace(tag[^1])) return false;
         if (m_noparse)
         {
             if (!tag.Equals("/noparse", StringComparison.OrdinalIgnoreCase)) return false;
             m_noparse = false;
             return true;
         }
-        if (tag.Length == 0) return false;
-
         if (tag[0] == '/')
         {
-            var closing = tag[1..].Trim();
+            var closing = tag[1..];
             if (Is(closing, "b")) { if (m_bold > 0) m_bold--; }
             else if (Is(closing, "color")) Pop(m_colors);
             else if (Is(closing, "mspace")) Pop(m_mspaces);
@@ -145,8 +144,8 @@ public sealed class RichTextDocument
 
         int eq = tag.IndexOf('=');
         if (eq <= 0) return false;
-        var name = tag[..eq].Trim();
-        var value = Unquote(tag[(eq + 1)..].Trim());
+        var name = tag[..eq];
+        var value = Unquote(tag[(eq + 1)..]);
 
         if (Is(name, "color"))
         {
