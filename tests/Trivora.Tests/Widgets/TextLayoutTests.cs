@@ -30,6 +30,7 @@ public class TextLayoutTests
     [InlineData("one  two", 30, true, "one|two")]
     [InlineData("abcdefghij", 40, true, "abcd|efgh|ij")]
     [InlineData("a\n\nb", 70, true, "a||b")]
+    [InlineData("a\r\nb\rc\r\n", 70, true, "a|b|c|")]
     [InlineData("ab cdefghijk", 50, true, "ab|cdefg|hijk")]
     [InlineData("one two three", 70, false, "one tw…")]
     [InlineData("<b>bold</b> and more", 90, true, "bold|and more")]   // plain "bold and" would fit in 80

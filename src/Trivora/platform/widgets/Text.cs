@@ -13,14 +13,7 @@ public enum FontStyle { Normal, Bold }
 public sealed class Text : Graphic
 {
     string m_text = "";
-    float m_fontSize = 36f;
-    FontStyle m_fontStyle = FontStyle.Normal;
-    TextAnchor m_alignment = TextAnchor.UpperLeft;
     bool m_richText = true;
-    bool m_wordWrap = true;
-    bool m_autoSize;
-    float m_fontSizeMin = 18f;
-    float m_fontSizeMax = 72f;
 
     RichTextDocument m_doc = new();
     TextLayout m_layout = new();
@@ -43,9 +36,9 @@ public sealed class Text : Graphic
         }
     }
 
-    public float fontSize { get => m_fontSize; set => m_fontSize = value; }
-    public FontStyle fontStyle { get => m_fontStyle; set => m_fontStyle = value; }
-    public TextAnchor alignment { get => m_alignment; set => m_alignment = value; }
+    public float fontSize { get; set; } = 36f;
+    public FontStyle fontStyle { get; set; } = FontStyle.Normal;
+    public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
 
     /// <summary>Whether tags are read; off, every character shows as written.</summary>
     public bool richText
@@ -59,11 +52,11 @@ public sealed class Text : Graphic
         }
     }
 
-    public bool wordWrap { get => m_wordWrap; set => m_wordWrap = value; }
+    public bool wordWrap { get; set; } = true;
     /// <summary>Shrink to fit: the largest size from <see cref="fontSizeMin"/> to <see cref="fontSizeMax"/> at which the text fits.</summary>
-    public bool autoSize { get => m_autoSize; set => m_autoSize = value; }
-    public float fontSizeMin { get => m_fontSizeMin; set => m_fontSizeMin = value; }
-    public float fontSizeMax { get => m_fontSizeMax; set => m_fontSizeMax = value; }
+    public bool autoSize { get; set; }
+    public float fontSizeMin { get; set; } = 18f;
+    public float fontSizeMax { get; set; } = 72f;
 
     /// <summary>The text with its tags removed.</summary>
     public string visibleText => Parsed().visibleText;
@@ -93,8 +86,8 @@ public sealed class Text : Graphic
     public TextLayout EnsureLayout()
     {
         var doc = Parsed();
-        var settings = new TextLayoutSettings(m_fontSize, m_fontStyle == FontStyle.Bold, m_alignment, m_wordWrap,
-            m_autoSize, m_fontSizeMin, m_fontSizeMax, WidgetGeometry.LocalSize(transform));
+        var settings = new TextLayoutSettings(fontSize, fontStyle == FontStyle.Bold, alignment, wordWrap,
+            autoSize, fontSizeMin, fontSizeMax, WidgetGeometry.LocalSize(transform));
         var measurer = Engine.CurrentOrNull?.TextMeasurer ?? ApproximateTextMeasurer.Instance;
         if (m_layoutDirty || settings != m_laidOutWith || !ReferenceEquals(measurer, m_laidOutBy))
         {

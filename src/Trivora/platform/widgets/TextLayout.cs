@@ -138,7 +138,7 @@ public sealed class TextLayout
         if (m_advances.Length < text.Length) m_advances = new float[Math.Max(text.Length, m_advances.Length * 2)];
         for (int i = 0; i < text.Length; i++)
         {
-            if (text[i] == '\n')
+            if (text[i] is '\n' or '\r')
             {
                 m_advances[i] = 0;
                 continue;
@@ -162,7 +162,7 @@ public sealed class TextLayout
         while (i < n)
         {
             char c = text[i];
-            if (c == '\n')
+            if (IsLineEnd(text, i))
             {
                 AddLine(lineStart, i, size);
                 lineStart = ++i;
@@ -199,7 +199,7 @@ public sealed class TextLayout
             width += advance;
             i++;
         }
-        if (lineStart < n || (n > 0 && text[n - 1] == '\n')) AddLine(lineStart, n, size);
+        if (lineStart < n || (n > 0 && IsLineEnd(text, n - 1))) AddLine(lineStart, n, size);
 
         float total = 0, widest = 0;
         foreach (var line in m_ranges)
@@ -209,6 +209,10 @@ public sealed class TextLayout
         }
         return total <= m_settings.boxSize.Y + Eps && widest <= boxWidth + Eps;
     }
+
+    // "\n", "\r\n" (ended at its "\n") and a lone "\r" end a line; table texts carry all three.
+    static bool IsLineEnd(string text, int i) =>
+        text[i] == '\n' || (text[i] == '\r' && (i + 1 >= text.Length || text[i + 1] != '\n'));
 
     float Sum(int from, int to)
     {
@@ -220,7 +224,7 @@ public sealed class TextLayout
     void AddLine(int start, int end, float size)
     {
         string text = m_doc.visibleText;
-        while (end > start && text[end - 1] == ' ') end--;
+        while (end > start && text[end - 1] is ' ' or '\r') end--;
         float height = 0, ascent = 0;
         for (int i = start; i < end; i++)
         {
