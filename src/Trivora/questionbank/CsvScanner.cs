@@ -129,10 +129,6 @@ internal static class CsvScanner
     internal static CellValue Type(ReadOnlySpan<char> value) =>
         CellTyping.TryNumber(value, out var number) ? number : CellValue.FromText(value.Length == 0 ? "" : new string(value));
 
-    /// <summary>Types an already cleaned value that is a string already, reusing it for a text.</summary>
-    internal static CellValue Type(string value) =>
-        CellTyping.TryNumber(value, out var number) ? number : CellValue.FromText(value);
-
     static string RemoveBackslashes(ReadOnlySpan<char> span)
     {
         char[]? rented = null;
