@@ -26,7 +26,7 @@ public sealed partial class TriviaController : Behaviour
     public string m_TopicTitle = "";
     /// <summary>Length of the game clock of main questions (layout).</summary>
     public float m_TriviaDuration = 60f;
-    float m_TriviaTimer;
+    internal float m_TriviaTimer;
     public int m_currentScore;
 
     public List<MainQuestion> m_questionList = new();
@@ -50,7 +50,7 @@ public sealed partial class TriviaController : Behaviour
     public List<int> m_imageQuestions = new();
 
     /// <summary>The questions used, in order of use, for the review.</summary>
-    List<IQn> m_answeredQns = new();
+    internal List<IQn> m_answeredQns = new();
     /// <summary>The answers given, parallel to the questions used.</summary>
     public List<int[]> m_answersGiven = new();
     public List<GAMETYPE> m_availableBonusGames = new();
@@ -63,24 +63,24 @@ public sealed partial class TriviaController : Behaviour
     /// <summary>Length of the pause after an answer (layout).</summary>
     public float m_delayDuration = 1f;
     public float m_delayTimer;
-    float m_introDuration = 4f;
-    float m_bonusEndTimer;
-    float m_bonusEndDuration = 1f;
+    internal float m_introDuration = 4f;
+    internal float m_bonusEndTimer;
+    internal float m_bonusEndDuration = 1f;
     /// <summary>Seconds left of the intro or outro panel (layout).</summary>
     public float m_introTimer;
-    bool m_gameEnded;
-    int m_BonusCounter;
-    bool m_BonusEnded;
-    int m_prevBonus = -1;
-    int m_FeverCounter;
-    bool m_isFeverMode;
-    int m_streakCounter;
+    internal bool m_gameEnded;
+    internal int m_BonusCounter;
+    internal bool m_BonusEnded;
+    internal int m_prevBonus = -1;
+    internal int m_FeverCounter;
+    internal bool m_isFeverMode;
+    internal int m_streakCounter;
     /// <summary>Seconds left of golden fever (layout).</summary>
     public float m_goldenFeverTimer;
     public GAMETYPE m_currentGameType = GAMETYPE.MAIN;
-    int m_currReviewQn;
-    bool m_introHideQn;
-    int m_bonusEndResults;
+    internal int m_currReviewQn;
+    internal bool m_introHideQn;
+    internal int m_bonusEndResults;
 
     // ---- Widgets, set by the screen layout ----
 

@@ -42,7 +42,7 @@ public class ScrollLayoutTests
         Assert.Equal(100, list.scrollOffset);
         Assert.Equal(-80, rows[0].anchoredPosition.Y);
 
-        list.OnScroll(Vector2.Zero, -10);
+        list.OnScroll(new PointerEventData { scrollDelta = new Vector2(0, -10) });
         Assert.Equal(list.contentHeight - 500, list.scrollOffset);
         list.OnDrag(new PointerEventData { delta = new Vector2(0, 5000) });
         Assert.Equal(0, list.scrollOffset);

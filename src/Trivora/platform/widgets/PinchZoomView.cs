@@ -142,5 +142,5 @@ public sealed class PinchZoomView : Behaviour, IBeginDragHandler, IDragHandler, 
     public void OnBeginDrag(PointerEventData e) => isDragging = true;
     public void OnDrag(PointerEventData e) => Pan(e.delta);
     public void OnEndDrag(PointerEventData e) => isDragging = false;
-    public void OnScroll(Vector2 canvasPoint, float steps) => ZoomAbout(canvasPoint, MathF.Pow(wheelZoomStep, steps));
+    public void OnScroll(PointerEventData e) => ZoomAbout(e.position, MathF.Pow(wheelZoomStep, e.scrollDelta.Y));
 }

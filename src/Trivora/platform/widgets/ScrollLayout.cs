@@ -86,5 +86,5 @@ public sealed class ScrollLayout : Behaviour, IBeginDragHandler, IDragHandler, I
 
     public void OnEndDrag(PointerEventData e) => isDragging = false;
 
-    public void OnScroll(Vector2 canvasPoint, float steps) => scrollOffset = m_scrollOffset - steps * scrollSensitivity;
+    public void OnScroll(PointerEventData e) => scrollOffset = m_scrollOffset - e.scrollDelta.Y * scrollSensitivity;
 }

@@ -5,9 +5,6 @@ namespace Trivora.Platform;
 // Pointer reports the widgets need beyond press, release, click and drag. The engine's pointer
 // dispatch delivers them to the topmost widget under the pointer, like the others.
 
-/// <summary>The mouse wheel turned over the widget; <paramref name="steps"/> is positive away from the user.</summary>
-public interface IScrollHandler { void OnScroll(Vector2 canvasPoint, float steps); }
-
 /// <summary>The pointer came over the widget (hover colours).</summary>
 public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
 
