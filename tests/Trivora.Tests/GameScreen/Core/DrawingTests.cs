@@ -88,7 +88,7 @@ public class DrawingTests
         // Two answers, two buttons.
         Assert.Equal([true, true, false, false], game.C.m_AnswerButtons.Select(b => b.gameObject.activeSelf));
         game.Host.Step();
-        Assert.Contains(game.Host.Http.Requests, u => u.EndsWith("images/7.jpg", StringComparison.Ordinal));
+        Assert.Contains(Trivora.Online.GameServer.Requests.QuestionImage(7), game.Host.Http.Requests);
     }
 
     [Theory]
