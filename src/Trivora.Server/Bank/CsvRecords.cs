@@ -1,0 +1,123 @@
+using System.Globalization;
+
+namespace Trivora.Server.Bank;
+
+/// <summary>Cuts table text into records and fields exactly as the game's reader does, keeping
+/// every field's raw text (quotes included), so rows can be passed on unchanged.</summary>
+internal static class CsvRecords
+{
+    /// <summary>The records of a text; a quoted span carries line ends, an unmatched quote ends its record.</summary>
+    public static List<string> Records(string text)
+    {
+        var records = new List<string>();
+        int pos = 0, length = text.Length;
+        while (pos <= length)
+        {
+            if (pos > 0 && text[pos - 1] != '\n')
+            {
+                int lf = text.IndexOf('\n', pos);
+                if (lf < 0)
+                    break;
+                pos = lf + 1;
+            }
+            int start = pos, i = pos;
+            while (i < length)
+            {
+                char c = text[i];
+                if (c == '"')
+                {
+                    int close = text.IndexOf('"', i + 1);
+                    if (close < 0)
+                        break;
+                    i = close + 1;
+                }
+                else if (c is '\r' or '\n')
+                    break;
+                else
+                    i++;
+            }
+            records.Add(text[start..i]);
+            pos = i == start ? start + 1 : i;
+        }
+        return records;
+    }
+
+    /// <summary>Cuts a record at every comma followed by an even number of quotes up to its end.</summary>
+    public static List<string> Fields(string record)
+    {
+        int quotesAfter = 0;
+        foreach (char c in record)
+        {
+            if (c == '"')
+                quotesAfter++;
+        }
+        var fields = new List<string>();
+        int start = 0;
+        for (int i = 0; i < record.Length; i++)
+        {
+            char c = record[i];
+            if (c == '"')
+                quotesAfter--;
+            else if (c == ',' && quotesAfter % 2 == 0)
+            {
+                fields.Add(record[start..i]);
+                start = i + 1;
+            }
+        }
+        fields.Add(record[start..]);
+        return fields;
+    }
+
+    /// <summary>A field's value text: leading and trailing quotes trimmed, backslashes removed.</summary>
+    public static string Value(string field) => field.Trim('"').Replace("\\", "", StringComparison.Ordinal);
+
+    /// <summary>An integer cell as the game types it: white space, optional sign, digits.</summary>
+    public static bool TryInt(string value, out int result) =>
+        int.TryParse(value.AsSpan().Trim(" \t\r\n\v\f"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out result);
+
+    /// <summary>Whether a value text would be typed as a number (integer or float) rather than text.</summary>
+    public static bool IsNumber(string value)
+    {
+        if (TryInt(value, out _))
+            return true;
+        var t = value.AsSpan().Trim(" \t\r\n\v\f");
+        if (t is "NaN" or "Infinity" or "-Infinity")
+            return true;
+        int i = 0;
+        if (i < t.Length && t[i] is '+' or '-')
+            i++;
+        int digits = 0;
+        while (i < t.Length && (char.IsAsciiDigit(t[i]) || (t[i] == ',' && digits > 0)))
+        {
+            if (t[i] != ',')
+                digits++;
+            i++;
+        }
+        if (i < t.Length && t[i] == '.')
+        {
+            i++;
+            while (i < t.Length && char.IsAsciiDigit(t[i]))
+            {
+                digits++;
+                i++;
+            }
+        }
+        if (digits == 0)
+            return false;
+        if (i < t.Length && t[i] is 'e' or 'E')
+        {
+            i++;
+            if (i < t.Length && t[i] is '+' or '-')
+                i++;
+            int exponent = 0;
+            while (i < t.Length && char.IsAsciiDigit(t[i]))
+            {
+                exponent++;
+                i++;
+            }
+            if (exponent == 0)
+                return false;
+        }
+        return i == t.Length;
+    }
+}

@@ -1,0 +1,129 @@
+namespace Trivora.Server.Pictures;
+
+/// <summary>What one picture shows: a figure kind, a caption and the figure's items.</summary>
+public sealed record PictureSpec(string Kind, string Title, IReadOnlyList<string> Items)
+{
+    public static readonly string[] Kinds = ["bars", "pie", "line", "scatter", "map", "flag", "structure", "diagram", "table", "shape", "card"];
+
+    /// <summary>The rows of an images.csv, keyed by id; faults go to <paramref name="problems"/>.</summary>
+    internal static Dictionary<int, PictureSpec> ParseTable(string? text, List<(int Id, string Question)> wanted, List<string> problems)
+    {
+        var specs = new Dictionary<int, PictureSpec>();
+        if (text is null)
+            return specs;
+        var known = wanted.Select(w => w.Id).ToHashSet();
+        var records = Bank.CsvRecords.Records(text);
+        if (records.Count == 0)
+            return specs;
+        var header = Bank.CsvRecords.Fields(records[0]);
+        int id = header.IndexOf("Id"), kind = header.IndexOf("Kind"), title = header.IndexOf("Title"), data = header.IndexOf("Data");
+        if (id < 0 || kind < 0 || data < 0)
+        {
+            problems.Add("images.csv: header must hold Id, Kind, Title, Data");
+            return specs;
+        }
+        for (int r = 1; r < records.Count; r++)
+        {
+            var fields = Bank.CsvRecords.Fields(records[r]);
+            if (fields[0].Length == 0)
+                continue;
+            string Cell(int i) => i >= 0 && i < fields.Count ? Unquote(fields[i]) : "";
+            string where = $"images.csv record {r + 1}";
+            if (!Bank.CsvRecords.TryInt(Cell(id), out int pictureId))
+            {
+                problems.Add($"{where}: Id is not an integer");
+                continue;
+            }
+            if (!known.Contains(pictureId))
+                problems.Add($"{where}: Id {pictureId} is neither an image question nor a case header");
+            var spec = new PictureSpec(Cell(kind).Trim(), Cell(title), Cell(data).Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
+            if (spec.Check() is { } fault)
+                problems.Add($"{where}: {fault}");
+            else if (!specs.TryAdd(pictureId, spec))
+                problems.Add($"{where}: Id {pictureId} appears twice");
+        }
+        return specs;
+    }
+
+    private static string Unquote(string field)
+    {
+        if (field.Length >= 2 && field[0] == '"' && field[^1] == '"')
+            return field[1..^1].Replace("\"\"", "\"", StringComparison.Ordinal);
+        return field;
+    }
+
+    /// <summary>Null when the items fit the kind's grammar, else what is wrong.</summary>
+    public string? Check()
+    {
+        if (!Kinds.Contains(Kind))
+            return $"unknown kind \"{Kind}\"";
+        if (Items.Count == 0 && Kind != "card")
+            return "no data";
+        switch (Kind)
+        {
+            case "bars" or "pie" or "line":
+                foreach (var item in Items)
+                {
+                    if (Figures.LabelValue(item) is null)
+                        return $"\"{item}\" is not label=value";
+                }
+                break;
+            case "scatter":
+                foreach (var item in Items)
+                {
+                    if (Figures.Point(item) is null)
+                        return $"\"{item}\" is not x,y";
+                }
+                break;
+            case "map":
+                foreach (var item in Items)
+                {
+                    if (Figures.Place(item) is null)
+                        return $"\"{item}\" is not name@lat,lon";
+                }
+                break;
+            case "flag":
+                if (!Figures.FlagLayouts.Contains(Items[0]))
+                    return $"unknown flag layout \"{Items[0]}\"";
+                if (Items.Count < 2 || Items.Skip(1).Any(c => Figures.Colour(c) is null))
+                    return "flag colours must be #RRGGBB";
+                break;
+            case "structure":
+                if (Figures.Structure(Items) is null)
+                    return "structure needs atoms, then bonds i-j, i=j or i#j between them";
+                break;
+            case "diagram":
+                if (Items.Any(i => !i.Contains('>')))
+                    return "diagram items are A>B";
+                break;
+            case "shape":
+                if (!Figures.Shapes.Contains(Items[0]))
+                    return $"unknown shape \"{Items[0]}\"";
+                break;
+        }
+        return null;
+    }
+
+    /// <summary>A figure that fits what a question asks, when the bank describes none.</summary>
+    public static PictureSpec FromQuestion(string question)
+    {
+        string text = question.Replace("[]", " ", StringComparison.Ordinal).Trim();
+        string lower = text.ToLowerInvariant();
+        string[] words = [.. text.Split([' ', ',', '.', '?', '!', ':', ';', '(', ')', '"'], StringSplitOptions.RemoveEmptyEntries)];
+        if (Has(lower, "flag"))
+            return new PictureSpec("flag", "", ["hstripes", "#1B3A8C", "#F2F2F2", "#C8102E"]);
+        if (Has(lower, "map", "country", "capital", "continent", "located", "ocean", "city"))
+            return new PictureSpec("map", "", ["?@" + Figures.Hash(text, -50, 60) + "," + Figures.Hash(text + "lon", -150, 150)]);
+        if (Has(lower, "molecule", "compound", "structure", "bond", "atom"))
+            return new PictureSpec("structure", "", ["C", "O", "H", "H", "0=1", "0-2", "0-3"]);
+        if (Has(lower, "chart", "graph", "trend", "percentage", "percent", "%", "growth", "rate"))
+            return new PictureSpec("bars", "", Figures.SeriesFrom(text));
+        if (Has(lower, "triangle", "angle", "circle", "area", "perimeter", "radius"))
+            return new PictureSpec("shape", "", [Has(lower, "circle", "radius") ? "circle" : Has(lower, "angle") && !Has(lower, "triangle") ? "angle" : "triangle", "?"]);
+        if (Has(lower, "cycle", "process", "pathway", "sequence", "step"))
+            return new PictureSpec("diagram", "", Figures.ChainFrom(words));
+        return new PictureSpec("card", text, []);
+    }
+
+    private static bool Has(string text, params string[] keys) => keys.Any(k => text.Contains(k, StringComparison.Ordinal));
+}
