@@ -31,12 +31,14 @@ public sealed class TrivoraHost : IAsyncDisposable
         Options = options;
     }
 
-    public static TrivoraHost Create(ServerOptions options)
+    public static TrivoraHost Create(ServerOptions options) => Create(options, new SqliteTrivoraStore(options.DatabasePath, options.Clock));
+
+    /// <summary>A server over a given store, which the host then owns.</summary>
+    internal static TrivoraHost Create(ServerOptions options, ITrivoraStore store)
     {
-        var store = new SqliteTrivoraStore(options.DatabasePath, options.Clock);
         try
         {
-            if (store.IsNew && options.SeedWhenNew && ShippedBank.Load() is { } shipped)
+            if (store is SqliteTrivoraStore { IsNew: true } && options.SeedWhenNew && ShippedBank.Load() is { } shipped)
             {
                 var result = BankImporter.Prepare(shipped);
                 if (result.Bank is { } bank)

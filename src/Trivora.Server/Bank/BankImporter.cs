@@ -65,7 +65,8 @@ public static class BankImporter
     private static (List<string> Rows, List<Dictionary<string, string>> Values) Layout(
         string name, string text, string[] columns, string[] required, List<string> problems)
     {
-        var records = CsvRecords.Records(text);
+        var cutShort = new List<int>();
+        var records = CsvRecords.Records(text, cutShort);
         var rows = new List<string>();
         var values = new List<Dictionary<string, string>>();
         if (records.Count == 0)
@@ -92,8 +93,8 @@ public static class BankImporter
             string where = $"{name}.csv record {r + 1}";
             if (record.Contains("[|]", StringComparison.Ordinal))
                 problems.Add($"{where}: holds \"[|]\", which separates the pieces of the question data");
-            if (record.Count(c => c == '"') % 2 != 0)
-                problems.Add($"{where}: unbalanced double quotes");
+            if (cutShort.Contains(r))
+                problems.Add($"{where}: a double quote without its closing quote drops the rest of the line");
             var cells = new Dictionary<string, string>(StringComparer.Ordinal);
             for (int j = 0; j < header.Count && j < fields.Count; j++)
                 cells[header[j]] = CsvRecords.Value(fields[j]);

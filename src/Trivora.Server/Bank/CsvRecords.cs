@@ -7,7 +7,8 @@ namespace Trivora.Server.Bank;
 internal static class CsvRecords
 {
     /// <summary>The records of a text; a quoted span carries line ends, an unmatched quote ends its record.</summary>
-    public static List<string> Records(string text)
+    /// <param name="cutShort">Receives the index of every record cut short by an unmatched quote.</param>
+    public static List<string> Records(string text, List<int>? cutShort = null)
     {
         var records = new List<string>();
         int pos = 0, length = text.Length;
@@ -28,7 +29,10 @@ internal static class CsvRecords
                 {
                     int close = text.IndexOf('"', i + 1);
                     if (close < 0)
+                    {
+                        cutShort?.Add(records.Count);
                         break;
+                    }
                     i = close + 1;
                 }
                 else if (c is '\r' or '\n')

@@ -1,0 +1,172 @@
+using SkiaSharp;
+using Trivora.Server.Bank;
+
+namespace Trivora.Server.Tests;
+
+/// <summary>Import, the question data blob, the last-update time and the pictures.</summary>
+public sealed class QuestionDataTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private async Task<ImportResult> Import(BankSource source)
+    {
+        var result = BankImporter.Prepare(source);
+        if (result.Bank is { } bank)
+            await _server.Store.PublishBankAsync(bank);
+        return result;
+    }
+
+    private static BankSource WithTable(BankSource source, string name, string text) =>
+        source with { Tables = new Dictionary<string, string>(source.Tables) { [name] = text } };
+
+    [Fact]
+    public async Task The_game_turns_the_question_data_back_into_the_same_five_tables()
+    {
+        var source = BankSource.FromFolder(TestServer.BankFolder);
+        // Columns in another order, with one the game does not know: the game still gets its layout.
+        source = WithTable(source, "topics", "Name,Extra,ID\r\n\"Science, Nature\",x,2\r\nWorld Geography,y,1\r\n");
+        Assert.Empty((await Import(source)).Problems);
+
+        var files = GameSync.Split(await _server.Get("retrievequestiondata.php"));
+        for (int t = 0; t < BankSource.TableNames.Length; t++)
+        {
+            var expected = GameSync.Rows(source.Tables[BankSource.TableNames[t]]);
+            var actual = GameSync.Rows(files[t]);
+            foreach (var row in expected)
+                row.Remove("Extra");
+            Assert.Equal(expected, actual);
+        }
+        Assert.StartsWith("ID,Name\r\n2,\"Science, Nature\"\r\n", files[0]);
+    }
+
+    [Fact]
+    public async Task The_last_update_time_is_the_publish_time_in_the_games_format()
+    {
+        var source = BankSource.FromFolder(TestServer.BankFolder);
+        Assert.Equal("none", await _server.Get("retrievelastupdatetime.php"));
+        await Import(source);
+        Assert.Equal("2025-03-05 12:00:00.000", await _server.Get("retrievelastupdatetime.php"));
+        _server.Clock.Advance(TimeSpan.FromMilliseconds(1250));
+        await Import(source);
+        Assert.Equal("2025-03-05 12:00:01.250", await _server.Get("retrievelastupdatetime.php"));
+    }
+
+    [Theory]
+    [InlineData("main", "Question id,Topic id,Question,Answer 1,Answer 2,Answer 3,Answer 4,Correct Answer,Difficulty\r\n1,1,Q,a,b,c,d,1,1\r\n1,1,Q2,a,b,c,d,1,1\r\n", "appears twice")]
+    [InlineData("main", "Question id,Topic id,Question,Answer 1,Answer 2,Answer 3,Answer 4,Correct Answer,Difficulty\r\nx,1,Q,a,b,c,d,1,1\r\n", "not an integer")]
+    [InlineData("main", "Question id,Topic id,Question,Answer 1,Answer 2,Answer 3,Answer 4\r\n1,1,Q,a,b,c,d\r\n", "column \"Correct Answer\" missing")]
+    [InlineData("main", "Question id,Topic id,Question,Answer 1,Answer 2,Answer 3,Answer 4,Correct Answer,Difficulty\r\n1,1,Q [|] R,a,b,c,d,1,1\r\n", "[|]")]
+    [InlineData("options_bonus", "Question id,Category ID,Question,Answer 1,Answer 2,Answer 3,Answer 4,Answer 5,Correct Answer,Difficulty\r\n1,1,\"Q,a,b,c,d,e,1,1\r\n", "closing quote")]
+    [InlineData("images", "Id,Kind,Title,Data\r\n101,sparkline,,1;2\r\n", "unknown kind")]
+    [InlineData("images", "Id,Kind,Title,Data\r\n101,bars,,a=1;b\r\n", "label=value")]
+    [InlineData("images", "Id,Kind,Title,Data\r\n111,bars,,a=1\r\n", "neither an image question")]
+    [InlineData("images", "Id,Kind,Title,Data\r\n102,flag,,stars;#FF0000\r\n", "flag layout")]
+    [InlineData("images", "Id,Kind,Title,Data\r\n104,structure,,\"C,O;0=5\"\r\n", "structure")]
+    public async Task A_faulty_bank_is_refused_whole_and_the_published_one_stays(string table, string text, string problem)
+    {
+        var good = BankSource.FromFolder(TestServer.BankFolder);
+        await Import(good);
+        string before = await _server.Get("retrievequestiondata.php");
+        string time = await _server.Get("retrievelastupdatetime.php");
+
+        var bad = table == "images" ? good with { ImagesTable = text } : WithTable(good, table, text);
+        _server.Clock.Advance(TimeSpan.FromMinutes(1));
+        var result = await Import(bad);
+
+        Assert.Null(result.Bank);
+        Assert.Contains(result.Problems, p => p.Contains(problem, StringComparison.Ordinal));
+        Assert.Equal(before, await _server.Get("retrievequestiondata.php"));
+        Assert.Equal(time, await _server.Get("retrievelastupdatetime.php"));
+    }
+
+    [Fact]
+    public async Task Every_image_question_and_case_header_has_a_jpeg_and_a_supplied_one_wins()
+    {
+        var source = BankSource.FromFolder(TestServer.BankFolder);
+        var supplied = Draw(SKColors.Red);
+        source = source with { SuppliedPictures = new Dictionary<int, byte[]> { [106] = supplied } };
+        var result = await Import(source);
+        Assert.Equal(1, result.SuppliedPictures);
+
+        // Image questions 101-110, the case header with "[]" 200, the plain case header 300.
+        int[] ids = [101, 102, 103, 104, 105, 106, 107, 108, 109, 110, 200, 300];
+        foreach (int id in ids)
+        {
+            foreach (var path in new[] { $"images/{id}.jpg", $"{id}.jpg" })
+            {
+                using var response = await _server.Http.GetAsync(path);
+                Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+                Assert.Equal("image/jpeg", response.Content.Headers.ContentType?.MediaType);
+                var bytes = await response.Content.ReadAsByteArrayAsync();
+                using var bitmap = SKBitmap.Decode(bytes);
+                Assert.NotNull(bitmap);
+                if (id == 106)
+                    Assert.Equal(supplied, bytes);
+                else
+                    Assert.Equal((1024, 640), (bitmap.Width, bitmap.Height));
+            }
+        }
+        // A plain question, a case member and a combination question have no picture.
+        foreach (int id in new[] { 111, 201, 1 })
+            Assert.Equal(404, (await _server.GetWithStatus($"images/{id}.jpg")).Status);
+    }
+
+    [Fact]
+    public void Pictures_differ_by_what_they_show_and_are_the_same_on_every_import()
+    {
+        var source = BankSource.FromFolder(TestServer.BankFolder);
+        var first = BankImporter.Prepare(source).Bank!.Pictures;
+        var second = BankImporter.Prepare(source).Bank!.Pictures;
+        Assert.All(first, p => Assert.Equal(p.Value, second[p.Key]));
+        Assert.Equal(first.Count, first.Values.Select(Convert.ToBase64String).Distinct().Count());
+    }
+
+    private static byte[] Draw(SKColor colour)
+    {
+        using var bitmap = new SKBitmap(64, 48);
+        bitmap.Erase(colour);
+        using var image = SKImage.FromBitmap(bitmap);
+        return image.Encode(SKEncodedImageFormat.Jpeg, 80).ToArray();
+    }
+}
+
+/// <summary>The game's side of the question data: pieces to five files, files to rows.</summary>
+internal static class GameSync
+{
+    private static readonly string[] Headers = BankSource.Columns.Select(c => string.Join(',', c) + "\r\n").ToArray();
+
+    public static string[] Split(string blob)
+    {
+        var pieces = blob.Split("[|]");
+        var files = new string[5];
+        int p = 0;
+        for (int t = 0; t < 5; t++)
+        {
+            int n = int.Parse(pieces[p++]);
+            files[t] = Headers[t] + string.Concat(pieces.Skip(p).Take(n).Select(r => r + "\r\n"));
+            p += n;
+        }
+        return files;
+    }
+
+    public static List<Dictionary<string, string>> Rows(string text)
+    {
+        var records = CsvRecords.Records(text);
+        var header = CsvRecords.Fields(records[0]);
+        var rows = new List<Dictionary<string, string>>();
+        foreach (var record in records.Skip(1))
+        {
+            var fields = CsvRecords.Fields(record);
+            if (fields[0].Length == 0)
+                continue;
+            var row = new Dictionary<string, string>();
+            for (int j = 0; j < header.Count && j < fields.Count; j++)
+                row[header[j]] = CsvRecords.Value(fields[j]);
+            rows.Add(row);
+        }
+        return rows;
+    }
+}
