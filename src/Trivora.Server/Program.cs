@@ -9,13 +9,15 @@ public static class Program
         """
         usage: trivora-server serve [--urls URL[;URL]] [--db PATH] [--no-request-log]
                                     [--rate-limit N] [--rate-burst N] [--rate-limit-loopback]
+                                    [--time-zone ID]
                trivora-server import DIR [--db PATH]
         """;
 
     public static async Task<int> Main(string[] args)
     {
+        // No command serves on loopback with the default database.
         if (args.Length == 0)
-            return Fail(Usage);
+            args = ["serve"];
         try
         {
             return args[0] switch
@@ -25,7 +27,7 @@ public static class Program
                 _ => Fail(Usage),
             };
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or TimeZoneNotFoundException)
         {
             return Fail(e.Message + Environment.NewLine + Usage);
         }
@@ -44,6 +46,7 @@ public static class Program
                 case "--rate-limit": options.RateLimitPerSecond = Number(args, ref i); break;
                 case "--rate-burst": options.RateLimitBurst = Number(args, ref i); break;
                 case "--rate-limit-loopback": options.RateLimitLoopback = true; break;
+                case "--time-zone": options.TimeZone = TimeZoneInfo.FindSystemTimeZoneById(Value(args, ref i)); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }

@@ -170,3 +170,43 @@ internal static class GameSync
         return rows;
     }
 }
+
+public sealed class ImportCommandTests
+{
+    [Fact]
+    public async Task Import_publishes_a_good_folder_and_refuses_a_faulty_one_keeping_the_published_bank()
+    {
+        var folder = Directory.CreateTempSubdirectory("trivora-import-").FullName;
+        try
+        {
+            string db = Path.Combine(folder, "server.db");
+            Assert.Equal(0, await Program.Main(["import", TestServer.BankFolder, "--db", db]));
+
+            string bad = Path.Combine(folder, "bad");
+            Directory.CreateDirectory(bad);
+            foreach (var file in Directory.GetFiles(TestServer.BankFolder, "*.csv"))
+                File.Copy(file, Path.Combine(bad, Path.GetFileName(file)));
+            File.Delete(Path.Combine(bad, "slots_bonus.csv"));
+            var errors = new StringWriter();
+            var before = Console.Error;
+            Console.SetError(errors);
+            try
+            {
+                Assert.Equal(1, await Program.Main(["import", bad, "--db", db]));
+            }
+            finally
+            {
+                Console.SetError(before);
+            }
+            Assert.Contains("slots_bonus.csv: missing", errors.ToString(), StringComparison.Ordinal);
+
+            using var store = new Storage.SqliteTrivoraStore(db);
+            Assert.Equal(1, store.BankVersion());
+            Assert.Equal(16, store.BankTables()[1].Count);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
