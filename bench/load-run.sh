@@ -36,6 +36,8 @@ run_size() { # NAME PLAYERS GAMES CHALLENGES
   local db="$work/$1.db"
   echo "### $1 database: $2 players, $3 games, $4 challenges"
   dotnet "$load" fill "$db" --players "$2" --games "$3" --challenges "$4"
+  echo "== the store's queries, one thread, no answer cache"
+  dotnet "$load" query-cost "$db" --players "$2"
   start_server "$db" "$work/server-$1.log"
   dotnet "$load" run "$origin" --players "$2" --connections 64 --seconds 30 --probe-seconds 10
   stop_server

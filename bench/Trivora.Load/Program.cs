@@ -12,6 +12,7 @@ public static class Program
                trivora-load run ORIGIN --players N [--connections 64] [--seconds 30] [--probe-seconds 10]
                trivora-load kill ORIGIN --players N --pid PID --ack FILE [--after 4] [--connections 16]
                trivora-load verify DB --ack FILE
+               trivora-load query-cost DB --players N   (the store's queries without any answer cache)
         ORIGIN is a loopback address such as http://127.0.0.1:5180
         """;
 
@@ -51,6 +52,9 @@ public static class Program
                     Console.WriteLine($"kill: server killed with SIGKILL; {acknowledged.Count} records were answered \"true\" before it died");
                     return 0;
                 }
+            case "query-cost":
+                QueryCost.Run(args[1], Int("players", 30_000));
+                return 0;
             case "verify":
                 {
                     var acknowledged = File.ReadAllLines(options["ack"]).Select(l => int.Parse(l, CultureInfo.InvariantCulture)).ToHashSet();

@@ -11,7 +11,10 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
     private const string TextType = "text/plain; charset=utf-8";
 
     private readonly ConcurrentDictionary<int, (long Version, string Text)> _boards = new();
-    private (long Version, string Text) _questionData = (-1, "");
+    // Swapped as one reference, so a version is never read with another version's text.
+    private volatile CachedText _questionData = new(-1, "");
+
+    private sealed record CachedText(long Version, string Text);
 
     public void Map(IEndpointRouteBuilder routes)
     {
@@ -99,7 +102,7 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
         if (cached.Version == version)
             return cached.Text;
         string text = Answers.QuestionData(store.BankTables());
-        _questionData = (version, text);
+        _questionData = new CachedText(version, text);
         return text;
     }
 
