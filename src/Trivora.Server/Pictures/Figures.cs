@@ -65,33 +65,4 @@ internal static class Figures
         }
         return atoms.Count == 0 ? null : (atoms, bonds);
     }
-
-    /// <summary>A stable number in [min, max] from a text, so a picture is the same on every import.</summary>
-    public static string Hash(string text, int min, int max)
-    {
-        uint h = 2166136261;
-        foreach (char c in text)
-            h = (h ^ c) * 16777619;
-        return (min + (int)(h % (uint)(max - min + 1))).ToString(CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>Numbers in the text become bars; without any, a neutral rising series with the asked one open.</summary>
-    public static string[] SeriesFrom(string text)
-    {
-        var numbers = text.Split([' ', ',', '%', '(', ')', '?'], StringSplitOptions.RemoveEmptyEntries)
-            .Select(w => double.TryParse(w, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) ? v : double.NaN)
-            .Where(double.IsFinite).Take(6).ToList();
-        if (numbers.Count >= 2)
-            return [.. numbers.Select((v, i) => $"{(char)('A' + i)}={v.ToString(CultureInfo.InvariantCulture)}")];
-        return ["A=3", "B=5", "C=4", "D=7", "E=?"];
-    }
-
-    /// <summary>Capitalised words of the question as the boxes of a chain.</summary>
-    public static string[] ChainFrom(string[] words)
-    {
-        var names = words.Where(w => w.Length > 2 && char.IsUpper(w[0])).Distinct().Skip(1).Take(3).ToList();
-        while (names.Count < 3)
-            names.Add(names.Count == 0 ? "Start" : names.Count == 1 ? "?" : "End");
-        return [$"{names[0]}>{names[1]}", $"{names[1]}>{names[2]}"];
-    }
 }

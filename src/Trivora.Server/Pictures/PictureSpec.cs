@@ -57,7 +57,7 @@ public sealed record PictureSpec(string Kind, string Title, IReadOnlyList<string
     {
         if (!Kinds.Contains(Kind))
             return $"unknown kind \"{Kind}\"";
-        if (Items.Count == 0 && Kind != "card")
+        if (Items.Count == 0 && Kind is not ("card" or "map"))
             return "no data";
         switch (Kind)
         {
@@ -104,24 +104,16 @@ public sealed record PictureSpec(string Kind, string Title, IReadOnlyList<string
         return null;
     }
 
-    /// <summary>A figure that fits what a question asks, when the bank describes none.</summary>
+    /// <summary>A picture for a question the bank describes no figure for.</summary>
+    /// <remarks>Without a description we cannot know the data, and an invented chart, flag or marker
+    /// would mislead: a question about places gets the bare world map, any other its own words on
+    /// the card. A real figure comes from a row of images.csv.</remarks>
     public static PictureSpec FromQuestion(string question)
     {
         string text = question.Replace("[]", " ", StringComparison.Ordinal).Trim();
         string lower = text.ToLowerInvariant();
-        string[] words = [.. text.Split([' ', ',', '.', '?', '!', ':', ';', '(', ')', '"'], StringSplitOptions.RemoveEmptyEntries)];
-        if (Has(lower, "flag"))
-            return new PictureSpec("flag", "", ["hstripes", "#1B3A8C", "#F2F2F2", "#C8102E"]);
-        if (Has(lower, "map", "country", "capital", "continent", "located", "ocean", "city"))
-            return new PictureSpec("map", "", ["?@" + Figures.Hash(text, -50, 60) + "," + Figures.Hash(text + "lon", -150, 150)]);
-        if (Has(lower, "molecule", "compound", "structure", "bond", "atom"))
-            return new PictureSpec("structure", "", ["C", "O", "H", "H", "0=1", "0-2", "0-3"]);
-        if (Has(lower, "chart", "graph", "trend", "percentage", "percent", "%", "growth", "rate"))
-            return new PictureSpec("bars", "", Figures.SeriesFrom(text));
-        if (Has(lower, "triangle", "angle", "circle", "area", "perimeter", "radius"))
-            return new PictureSpec("shape", "", [Has(lower, "circle", "radius") ? "circle" : Has(lower, "angle") && !Has(lower, "triangle") ? "angle" : "triangle", "?"]);
-        if (Has(lower, "cycle", "process", "pathway", "sequence", "step"))
-            return new PictureSpec("diagram", "", Figures.ChainFrom(words));
+        if (Has(lower, " map", "map ", "country", "countries", "continent", "ocean", "located", "location"))
+            return new PictureSpec("map", "", []);
         return new PictureSpec("card", text, []);
     }
 
