@@ -16,6 +16,7 @@ public sealed class TrivoraHost : IAsyncDisposable
 
     private readonly WebApplication _app;
     private bool _stopped;
+    private bool _seed;
 
     public ITrivoraStore Store { get; }
     public ServerOptions Options { get; }
@@ -38,13 +39,11 @@ public sealed class TrivoraHost : IAsyncDisposable
     {
         try
         {
-            if (store is SqliteTrivoraStore { IsNew: true } && options.SeedWhenNew && ShippedBank.Load() is { } shipped)
+            return new TrivoraHost(Build(options, store), store, options)
             {
-                var result = BankImporter.Prepare(shipped);
-                if (result.Bank is { } bank)
-                    store.PublishBankAsync(bank).GetAwaiter().GetResult();
-            }
-            return new TrivoraHost(Build(options, store), store, options);
+                // "New" is "nothing published yet", so a first start cut short seeds on the next.
+                _seed = options.SeedWhenNew && store is SqliteTrivoraStore sqlite && sqlite.BankVersion() == 0,
+            };
         }
         catch
         {
@@ -123,6 +122,16 @@ public sealed class TrivoraHost : IAsyncDisposable
 
     public async Task StartAsync(CancellationToken cancel = default)
     {
+        if (_seed)
+        {
+            // A new database publishes the bank shipped with the game, drawn off the caller's thread.
+            _seed = false;
+            var result = await Task.Run(() => ShippedBank.Load() is { } shipped ? BankImporter.Prepare(shipped) : null, cancel);
+            if (result?.Bank is { } bank)
+                await Store.PublishBankAsync(bank);
+            else if (result is not null)
+                _app.Logger.LogWarning("The shipped bank was not published: {Count} problems", result.Problems.Count);
+        }
         await _app.StartAsync(cancel);
         var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
         Origin = addresses?.FirstOrDefault()?.TrimEnd('/') ?? "";
