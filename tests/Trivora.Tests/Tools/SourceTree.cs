@@ -1,0 +1,24 @@
+namespace Trivora.Tests.Tools;
+
+/// <summary>Finds files of the source tree from the test's output folder.</summary>
+static class SourceTree
+{
+    public static string Root { get; } = FindRoot();
+
+    public static string DataFolder => Path.Combine(Root, "src", "Trivora", "Data");
+
+    static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Trivora.slnx")))
+                return dir.FullName;
+        }
+        throw new InvalidOperationException("Trivora.slnx not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>The five shipped tables by name, read as the tool reads them.</summary>
+    public static Dictionary<string, string> StarterBank() =>
+        Trivora.QuestionBank.BankLint.Layouts.ToDictionary(
+            l => l.Key, l => File.ReadAllText(Path.Combine(DataFolder, l.Key + ".csv")), StringComparer.Ordinal);
+}
