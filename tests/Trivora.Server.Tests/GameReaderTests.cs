@@ -85,7 +85,7 @@ public sealed class GameReaderTests : IAsyncLifetime
         IReadOnlyList<string>[] sections = [data.Topics, data.Main, data.Combination, data.Options, data.Slots];
         for (int t = 0; t < sections.Length; t++)
         {
-            string file = string.Join(',', BankSource.Columns[t]) + "\r\n" + string.Concat(sections[t].Select(r => r + "\r\n"));
+            string file = Trivora.QuestionBank.BankLint.Layouts[t].Value + "\r\n" + string.Concat(sections[t].Select(r => r + "\r\n"));
             Assert.Equal(GameSync.Rows(File.ReadAllText(Path.Combine(TestServer.BankFolder, BankSource.TableNames[t] + ".csv"))), GameSync.Rows(file));
         }
 

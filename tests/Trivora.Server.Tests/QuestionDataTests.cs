@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Trivora.QuestionBank;
 using Trivora.Server.Bank;
 
 namespace Trivora.Server.Tests;
@@ -19,6 +20,8 @@ public sealed class QuestionDataTests : IAsyncLifetime
         return result;
     }
 
+    private const string Main = "Question id,Topic id,Question,Answer 1,Answer 2,Answer 3,Answer 4,Correct Answer,Difficulty,Live Status,Case\r\n";
+
     private static BankSource WithTable(BankSource source, string name, string text) =>
         source with { Tables = new Dictionary<string, string>(source.Tables) { [name] = text } };
 
@@ -26,20 +29,29 @@ public sealed class QuestionDataTests : IAsyncLifetime
     public async Task The_game_turns_the_question_data_back_into_the_same_five_tables()
     {
         var source = BankSource.FromFolder(TestServer.BankFolder);
-        // Columns in another order, with one the game does not know: the game still gets its layout.
-        source = WithTable(source, "topics", "Name,Extra,ID\r\n\"Science, Nature\",x,2\r\nWorld Geography,y,1\r\n");
         Assert.Empty((await Import(source)).Problems);
 
         var files = GameSync.Split(await _server.Get("retrievequestiondata.php"));
         for (int t = 0; t < BankSource.TableNames.Length; t++)
         {
             var expected = GameSync.Rows(source.Tables[BankSource.TableNames[t]]);
-            var actual = GameSync.Rows(files[t]);
-            foreach (var row in expected)
-                row.Remove("Extra");
-            Assert.Equal(expected, actual);
+            Assert.NotEmpty(expected);
+            Assert.Equal(expected, GameSync.Rows(files[t]));
         }
-        Assert.StartsWith("ID,Name\r\n2,\"Science, Nature\"\r\n", files[0]);
+        // Quoted cells travel with their quotes, so the commas inside them stay inside.
+        Assert.Contains("\"2,5\"", files[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_shipped_bank_passes_the_same_checks_and_travels_whole()
+    {
+        var shipped = ShippedBank.Load();
+        Assert.NotNull(shipped);
+        var result = await Import(shipped);
+        Assert.Empty(result.Problems);
+        var files = GameSync.Split(await _server.Get("retrievequestiondata.php"));
+        for (int t = 0; t < BankSource.TableNames.Length; t++)
+            Assert.Equal(GameSync.Rows(shipped.Tables[BankSource.TableNames[t]]), GameSync.Rows(files[t]));
     }
 
     [Fact]
@@ -55,11 +67,13 @@ public sealed class QuestionDataTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("main", "Question id,Topic id,Question,Answer 1,Answer 2,Answer 3,Answer 4,Correct Answer,Difficulty\r\n1,1,Q,a,b,c,d,1,1\r\n1,1,Q2,a,b,c,d,1,1\r\n", "appears twice")]
-    [InlineData("main", "Question id,Topic id,Question,Answer 1,Answer 2,Answer 3,Answer 4,Correct Answer,Difficulty\r\nx,1,Q,a,b,c,d,1,1\r\n", "not an integer")]
-    [InlineData("main", "Question id,Topic id,Question,Answer 1,Answer 2,Answer 3,Answer 4\r\n1,1,Q,a,b,c,d\r\n", "column \"Correct Answer\" missing")]
-    [InlineData("main", "Question id,Topic id,Question,Answer 1,Answer 2,Answer 3,Answer 4,Correct Answer,Difficulty\r\n1,1,Q [|] R,a,b,c,d,1,1\r\n", "[|]")]
-    [InlineData("options_bonus", "Question id,Category ID,Question,Answer 1,Answer 2,Answer 3,Answer 4,Answer 5,Correct Answer,Difficulty\r\n1,1,\"Q,a,b,c,d,e,1,1\r\n", "closing quote")]
+    [InlineData("main", Main + "1,1,Q,a,b,c,d,1,1,1,\r\n1,1,Q2,a,b,c,d,1,1,1,\r\n", "main.csv:3: Question id")]
+    [InlineData("main", Main + "x,1,Q,a,b,c,d,1,1,1,\r\n", "main.csv:2: Question id")]
+    [InlineData("main", "Question id,Topic id,Question,Answer 1,Answer 2,Answer 3,Answer 4\r\n1,1,Q,a,b,c,d\r\n", "main.csv:1:")]
+    [InlineData("main", Main + "1,1,Q [|] R,a,b,c,d,1,1,1,\r\n", "main.csv:2: Question")]
+    [InlineData("main", Main + "1,9,Q,a,b,c,d,1,1,1,\r\n", "main.csv:2: Topic id")]
+    [InlineData("options_bonus", "Question id,Category ID,Question,Answer 1,Answer 2,Answer 3,Answer 4,Answer 5,Correct Answer,Difficulty\r\n1,1,\"Q,a,b,c,d,e,1,1\r\n", "options_bonus.csv:2:")]
+    [InlineData("topics", "ID,Name\n1,World Geography\n2,Science\n3,Numbers\n", "topics.csv:")]
     [InlineData("images", "Id,Kind,Title,Data\r\n101,sparkline,,1;2\r\n", "unknown kind")]
     [InlineData("images", "Id,Kind,Title,Data\r\n101,bars,,a=1;b\r\n", "label=value")]
     [InlineData("images", "Id,Kind,Title,Data\r\n111,bars,,a=1\r\n", "neither an image question")]
@@ -67,6 +81,7 @@ public sealed class QuestionDataTests : IAsyncLifetime
     [InlineData("images", "Id,Kind,Title,Data\r\n104,structure,,\"C,O;0=5\"\r\n", "structure")]
     public async Task A_faulty_bank_is_refused_whole_and_the_published_one_stays(string table, string text, string problem)
     {
+        // Problems of the tables are the content tool's own, "file:line: column: message".
         var good = BankSource.FromFolder(TestServer.BankFolder);
         await Import(good);
         string before = await _server.Get("retrievequestiondata.php");
@@ -136,7 +151,7 @@ public sealed class QuestionDataTests : IAsyncLifetime
 /// <summary>The game's side of the question data: pieces to five files, files to rows.</summary>
 internal static class GameSync
 {
-    private static readonly string[] Headers = BankSource.Columns.Select(c => string.Join(',', c) + "\r\n").ToArray();
+    private static readonly string[] Headers = [.. BankLint.Layouts.Select(l => l.Value + "\r\n")];
 
     public static string[] Split(string blob)
     {
@@ -152,23 +167,9 @@ internal static class GameSync
         return files;
     }
 
-    public static List<Dictionary<string, string>> Rows(string text)
-    {
-        var records = CsvRecords.Records(text);
-        var header = CsvRecords.Fields(records[0]);
-        var rows = new List<Dictionary<string, string>>();
-        foreach (var record in records.Skip(1))
-        {
-            var fields = CsvRecords.Fields(record);
-            if (fields[0].Length == 0)
-                continue;
-            var row = new Dictionary<string, string>();
-            for (int j = 0; j < header.Count && j < fields.Count; j++)
-                row[header[j]] = CsvRecords.Value(fields[j]);
-            rows.Add(row);
-        }
-        return rows;
-    }
+    /// <summary>The rows the game's reader makes of a table text.</summary>
+    public static List<Dictionary<string, CellValue>> Rows(string text) =>
+        [.. CSVReader.Parse(text).Select(row => row.ToDictionary(c => c.Key, c => c.Value))];
 }
 
 public sealed class ImportCommandTests
@@ -198,7 +199,7 @@ public sealed class ImportCommandTests
             {
                 Console.SetError(before);
             }
-            Assert.Contains("slots_bonus.csv: missing", errors.ToString(), StringComparison.Ordinal);
+            Assert.Contains("slots_bonus.csv:0:", errors.ToString(), StringComparison.Ordinal);
 
             using var store = new Storage.SqliteTrivoraStore(db);
             Assert.Equal(1, store.BankVersion());

@@ -10,17 +10,7 @@ public sealed record BankSource(
     IReadOnlyDictionary<int, byte[]> SuppliedPictures)
 {
     /// <summary>The five tables in the order they travel to the game.</summary>
-    public static readonly string[] TableNames = ["topics", "main", "combination_bonus", "options_bonus", "slots_bonus"];
-
-    /// <summary>The column order the game writes in the header of each downloaded table.</summary>
-    public static readonly string[][] Columns =
-    [
-        ["ID", "Name"],
-        ["Question id", "Topic id", "Question", "Answer 1", "Answer 2", "Answer 3", "Answer 4", "Correct Answer", "Difficulty", "Live Status", "Case"],
-        ["Question id", "Category ID", "Question", "Answer 1", "Answer 2", "Answer 3", "Answer 4", "Correct Answers", "Difficulty"],
-        ["Question id", "Category ID", "Question", "Answer 1", "Answer 2", "Answer 3", "Answer 4", "Answer 5", "Correct Answer", "Difficulty"],
-        ["Question id", "Category ID", "Question", "Option 1", "Option 2", "Option 3", "Option 4", "Option 5", "Label 1", "Label 2", "Answer 1", "Answer 2", "Difficulty"],
-    ];
+    public static readonly string[] TableNames = [.. Trivora.QuestionBank.BankLint.Layouts.Select(l => l.Key)];
 
     public const int MaxSuppliedPicture = 8 * 1024 * 1024;
 

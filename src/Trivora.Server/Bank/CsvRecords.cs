@@ -2,8 +2,8 @@ using System.Globalization;
 
 namespace Trivora.Server.Bank;
 
-/// <summary>Cuts table text into records and fields exactly as the game's reader does, keeping
-/// every field's raw text (quotes included), so rows can be passed on unchanged.</summary>
+/// <summary>Cuts the picture description table into records and fields like the game's reader, but
+/// leaves the cells untyped: a figure's data such as "1,2" must stay text, not become a number.</summary>
 internal static class CsvRecords
 {
     /// <summary>The records of a text; a quoted span carries line ends, an unmatched quote ends its record.</summary>
@@ -72,56 +72,7 @@ internal static class CsvRecords
         return fields;
     }
 
-    /// <summary>A field's value text: leading and trailing quotes trimmed, backslashes removed.</summary>
-    public static string Value(string field) => field.Trim('"').Replace("\\", "", StringComparison.Ordinal);
-
     /// <summary>An integer cell as the game types it: white space, optional sign, digits.</summary>
     public static bool TryInt(string value, out int result) =>
         int.TryParse(value.AsSpan().Trim(" \t\r\n\v\f"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out result);
-
-    /// <summary>Whether a value text would be typed as a number (integer or float) rather than text.</summary>
-    public static bool IsNumber(string value)
-    {
-        if (TryInt(value, out _))
-            return true;
-        var t = value.AsSpan().Trim(" \t\r\n\v\f");
-        if (t is "NaN" or "Infinity" or "-Infinity")
-            return true;
-        int i = 0;
-        if (i < t.Length && t[i] is '+' or '-')
-            i++;
-        int digits = 0;
-        while (i < t.Length && (char.IsAsciiDigit(t[i]) || (t[i] == ',' && digits > 0)))
-        {
-            if (t[i] != ',')
-                digits++;
-            i++;
-        }
-        if (i < t.Length && t[i] == '.')
-        {
-            i++;
-            while (i < t.Length && char.IsAsciiDigit(t[i]))
-            {
-                digits++;
-                i++;
-            }
-        }
-        if (digits == 0)
-            return false;
-        if (i < t.Length && t[i] is 'e' or 'E')
-        {
-            i++;
-            if (i < t.Length && t[i] is '+' or '-')
-                i++;
-            int exponent = 0;
-            while (i < t.Length && char.IsAsciiDigit(t[i]))
-            {
-                exponent++;
-                i++;
-            }
-            if (exponent == 0)
-                return false;
-        }
-        return i == t.Length;
-    }
 }
