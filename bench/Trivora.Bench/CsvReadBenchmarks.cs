@@ -80,7 +80,7 @@ public class CsvReadBenchmarks
     struct LengthSink : IRecordSink
     {
         public long Total;
-        public void Field(string text, int start, int end) => Total += end - start;
+        public void Field(string text, int start, int end, bool backslash) => Total += end - start;
         public readonly void EndRecord(string text, int start, int end)
         {
         }

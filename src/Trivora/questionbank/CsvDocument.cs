@@ -77,7 +77,7 @@ internal struct DocumentSink : IRecordSink
 
     public List<CsvRecord> Records { get; }
 
-    public readonly void Field(string text, int start, int end) => m_fields.Add(text.Substring(start, end - start));
+    public readonly void Field(string text, int start, int end, bool backslash) => m_fields.Add(text.Substring(start, end - start));
 
     public void EndRecord(string text, int start, int end)
     {
@@ -88,7 +88,7 @@ internal struct DocumentSink : IRecordSink
         m_fields.Clear();
         var values = new CellValue[fields.Length];
         for (int j = 0; j < fields.Length; j++)
-            values[j] = CsvScanner.Value(fields[j], 0, fields[j].Length);
+            values[j] = CsvScanner.Value(fields[j], 0, fields[j].Length, fields[j].Contains('\\'));
         string dropped = DroppedAfter(text, end);
 
         if (m_header is null)

@@ -5,8 +5,8 @@ namespace Trivora.QuestionBank;
 /// <summary>Receives the records and fields found by <see cref="CsvScanner"/>.</summary>
 internal interface IRecordSink
 {
-    /// <summary>One raw field of the current record: text[start..end).</summary>
-    void Field(string text, int start, int end);
+    /// <summary>One raw field of the current record: text[start..end); whether it holds a backslash.</summary>
+    void Field(string text, int start, int end, bool backslash);
 
     /// <summary>The current record, text[start..end), has ended; its fields were given in order.</summary>
     void EndRecord(string text, int start, int end);
@@ -24,7 +24,10 @@ internal interface IRecordSink
 /// </summary>
 internal static class CsvScanner
 {
-    static readonly SearchValues<char> s_stops = SearchValues.Create("\",\r\n");
+    // Backslashes are stops too, so that the value step knows without a second look whether a
+    // field needs them removed.
+    static readonly SearchValues<char> s_stops = SearchValues.Create("\",\r\n\\");
+    static readonly SearchValues<char> s_spanStops = SearchValues.Create("\"\\");
 
     public static void Scan<TSink>(string text, ref TSink sink) where TSink : struct, IRecordSink
     {
@@ -35,6 +38,7 @@ internal static class CsvScanner
         while (true)
         {
             int pos = start, fieldStart = start, end;
+            bool backslash = false;
             while (true)
             {
                 int i = text.AsSpan(pos).IndexOfAny(s_stops);
@@ -49,15 +53,30 @@ internal static class CsvScanner
                 char c = text[p];
                 if (c == ',')
                 {
-                    sink.Field(text, fieldStart, p);
+                    sink.Field(text, fieldStart, p, backslash);
                     fieldStart = pos = p + 1;
+                    backslash = false;
+                }
+                else if (c == '\\')
+                {
+                    backslash = true;
+                    pos = p + 1;
                 }
                 else if (c == '"' && p < lastQuote)
                 {
                     // A quoted span: its closing quote is the next quote, line ends included.
-                    int close = text.IndexOf('"', p + 1);
-                    sink.Visit(close - p);
-                    pos = close + 1;
+                    int q = p + 1;
+                    while (true)
+                    {
+                        int k = text.AsSpan(q).IndexOfAny(s_spanStops);
+                        sink.Visit(k + 1);
+                        q += k;
+                        if (text[q] == '"')
+                            break;
+                        backslash = true;
+                        q++;
+                    }
+                    pos = q + 1;
                 }
                 else
                 {
@@ -66,7 +85,7 @@ internal static class CsvScanner
                     break;
                 }
             }
-            sink.Field(text, fieldStart, end);
+            sink.Field(text, fieldStart, end, backslash);
             sink.EndRecord(text, start, end);
 
             // The next record starts at the first line start at or after the search point; an empty
@@ -91,14 +110,14 @@ internal static class CsvScanner
     /// A field's value: every leading and trailing quote removed, then every backslash, then typed.
     /// Numbers allocate nothing; a text costs one string.
     /// </summary>
-    public static CellValue Value(string text, int start, int end)
+    public static CellValue Value(string text, int start, int end, bool backslash)
     {
         while (start < end && text[start] == '"')
             start++;
         while (end > start && text[end - 1] == '"')
             end--;
         var span = text.AsSpan(start, end - start);
-        if (span.Contains('\\'))
+        if (backslash)
         {
             string cleaned = RemoveBackslashes(span);
             return CellTyping.TryNumber(cleaned, out var cleanedNumber) ? cleanedNumber : CellValue.FromText(cleaned);
@@ -109,10 +128,6 @@ internal static class CsvScanner
     /// <summary>Types an already cleaned value: a number, else the text as one new string.</summary>
     internal static CellValue Type(ReadOnlySpan<char> value) =>
         CellTyping.TryNumber(value, out var number) ? number : CellValue.FromText(value.Length == 0 ? "" : new string(value));
-
-    /// <summary>Types an already cleaned value that is a string already, reusing it for a text.</summary>
-    internal static CellValue Type(string value) =>
-        CellTyping.TryNumber(value, out var number) ? number : CellValue.FromText(value);
 
     static string RemoveBackslashes(ReadOnlySpan<char> span)
     {
@@ -150,7 +165,7 @@ internal struct RowSink : IRecordSink
 
     public List<CsvRow> Rows { get; }
 
-    public void Field(string text, int start, int end)
+    public void Field(string text, int start, int end, bool backslash)
     {
         if (m_header is null)
         {
@@ -162,7 +177,7 @@ internal struct RowSink : IRecordSink
             m_skip = true;
         if (m_skip || j >= m_buffer.Length)
             return;
-        m_buffer[j] = CsvScanner.Value(text, start, end);
+        m_buffer[j] = CsvScanner.Value(text, start, end, backslash);
     }
 
     public void EndRecord(string text, int start, int end)

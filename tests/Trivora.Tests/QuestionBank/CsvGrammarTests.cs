@@ -36,6 +36,7 @@ public class CsvGrammarTests
         { "w\n\"say \"\"hi\"\"\"", ["w=t:say \"\"hi"] },
         { "w\nleft\\right", ["w=t:leftright"] },
         { "w\n1\\2", ["w=i:12"] },
+        { "a,b\n\"x\\,y\\\",\\2", ["a=t:x,y|b=i:2"] },
         { "w\n\"\"\"\"", ["w=t:"] },
         { "w\n\"  7 \"", ["w=i:7"] },
         // Header fields are names exactly as cut.

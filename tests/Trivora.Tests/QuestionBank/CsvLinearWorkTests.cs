@@ -16,7 +16,7 @@ public class CsvLinearWorkTests
 
         public long Visits { get; private set; }
         public readonly List<CsvRow> Rows => m_rows.Rows;
-        public void Field(string text, int start, int end) => m_rows.Field(text, start, end);
+        public void Field(string text, int start, int end, bool backslash) => m_rows.Field(text, start, end, backslash);
         public void EndRecord(string text, int start, int end) => m_rows.EndRecord(text, start, end);
         public void Visit(int chars) => Visits += chars;
     }
@@ -29,6 +29,7 @@ public class CsvLinearWorkTests
         { "a million commas", Repeat(",", 1_000_000) + "\n1" + Repeat(",", 1_000_000) + "\n" + Repeat(",", 1_000_000), ["=t:"] },
         { "one span over a million lines", "h\n\"" + Repeat(",\n", 1_000_000) + "\"", ["h=t:" + Repeat(",\n", 1_000_000)] },
         { "quotes pairing across lines", "h\n" + Repeat("a\"\n", 700_000), ["h=t:a\"\na"] },
+        { "backslashes inside a span", "h\n\"" + Repeat("\\,", 1_000_000) + "\"", ["h=t:" + Repeat(",", 1_000_000)] },
         { "commas then one lone quote", "h,g\n" + Repeat("1,", 1_000_000) + "\"", ["h=i:1|g=i:1"] },
     };
 
