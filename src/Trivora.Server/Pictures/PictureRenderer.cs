@@ -172,12 +172,13 @@ public static class PictureRenderer
         {
             var (label, value) = items[i];
             bool isAsked = double.IsNaN(value);
+            bool askedLabel = label == "?"; // the slice is known, its name is what is asked
             float sweep = (float)(360 * (isAsked ? rest : Math.Max(0, value)) / total);
-            var colour = isAsked ? Gold : Series[i % Series.Length];
+            var colour = isAsked || askedLabel ? Gold : Series[i % Series.Length];
             using var slice = Fill(colour);
             canvas.DrawArc(oval, angle, sweep, true, slice);
             canvas.DrawArc(oval, angle, sweep, true, edge);
-            if (isAsked)
+            if (isAsked || askedLabel)
             {
                 double mid = (angle + sweep / 2) * Math.PI / 180;
                 QuestionBadge(canvas, centre.X + (float)Math.Cos(mid) * radius * 0.62f, centre.Y + (float)Math.Sin(mid) * radius * 0.62f, 20);
