@@ -84,6 +84,8 @@ public sealed class ProtocolAnswerTests : IAsyncLifetime
         using var http = new HttpClient();
         var origin = new Uri(_server.BaseUrl).GetLeftPart(UriPartial.Authority);
         Assert.Equal("ok", await http.GetStringAsync(origin + TrivoraHost.HealthPath));
+        // The base URL answers too: it is the connectivity probe when no other is set.
+        Assert.Equal("Trivora game server", await http.GetStringAsync(_server.BaseUrl));
     }
 
     [Fact]

@@ -19,6 +19,8 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
     public void Map(IEndpointRouteBuilder routes)
     {
         var app = routes.MapGroup(BasePath);
+        // The game's connectivity probe defaults to the base URL itself, so it must answer.
+        app.MapGet("/", () => Text("Trivora game server"));
         app.MapGet("/checkuser.php", (HttpRequest q) => Text(CheckUser(q.Text("email"))));
         app.MapGet("/applecheckuser.php", (HttpRequest q) => Text(store.FindEmailByAppleUid(q.Text("appleuid")) ?? Answers.False));
         app.MapGet("/newuserprofile.php", async (HttpRequest q) => Text(await Register(q)));
