@@ -24,6 +24,10 @@ public sealed class SlotsButton : Behaviour, IPointerDownHandler, IPointerUpHand
     public GameObject? slotLock;
     public int hitCounter;
 
+    // The slots the tile overlaps now, as the engine reports them; a tile dragged across both
+    // slots drops into the one it is still over, not merely the one it touched last.
+    readonly List<GameObject> m_over = new(2);
+
     // Where the pointer was when the tile last followed it: a still pointer costs nothing.
     Vector2 m_lastPointer = new(float.NaN, float.NaN);
 
@@ -75,11 +79,18 @@ public sealed class SlotsButton : Behaviour, IPointerDownHandler, IPointerUpHand
         var screen = Screen();
         if (buttonLocked)
         {
+            var target = slot;
+            var at = lockedPosition;
+            var hits = hitCounter;
+            // Emptying the old slot resets this very tile; it still lies over the target, so the
+            // contact state is kept for the next pick-up.
             if (slotted) screen?.SetButton(null, prevSlot);
+            hitCounter = hits;
+            buttonLocked = true;
             slotted = true;
-            transform.position = lockedPosition;
-            screen?.SetButton(gameObject, slot);
-            prevSlot = slotLock = slot;
+            transform.position = at;
+            screen?.SetButton(gameObject, target);
+            prevSlot = slotLock = target;
             Messenger.Broadcast(BonusEvents.PlaySfx, "SlotDrop");
         }
         else
@@ -100,6 +111,7 @@ public sealed class SlotsButton : Behaviour, IPointerDownHandler, IPointerUpHand
         hitCounter++;
         slot = other.gameObject;
         lockedPosition = other.transform.position;
+        if (!m_over.Contains(slot)) m_over.Add(slot);
     }
 
     public void OnTriggerExit2D(TriggerArea2D other)
@@ -111,6 +123,12 @@ public sealed class SlotsButton : Behaviour, IPointerDownHandler, IPointerUpHand
         if (hitCounter > 0) hitCounter--;
         if (hitCounter == 0) buttonLocked = false;
         if (slotted) prevSlot = slotLock;
+        m_over.Remove(other.gameObject);
+        if (ReferenceEquals(slot, other.gameObject) && m_over.Count > 0)
+        {
+            slot = m_over[^1];
+            lockedPosition = slot.transform.position;
+        }
     }
 
     /// <summary>
