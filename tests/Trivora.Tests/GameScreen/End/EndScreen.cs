@@ -29,6 +29,8 @@ sealed class EndScreen : IDisposable
         game.CurrentDifficulty = 3;
         game.TopicTitle = "World Geography";
         state?.Invoke(game);
+        // The server records games unless a test says otherwise (later rules win).
+        Host.Http.When(Endpoint("recordgame.php?"), "true");
         var profile = PlayerProfile.Instance!;
         profile.playerID = Player;
         profile.SetInitialAchievements(achievements);
