@@ -17,8 +17,16 @@ static class SourceTree
         throw new InvalidOperationException("Trivora.slnx not found above " + AppContext.BaseDirectory);
     }
 
+    /// <summary>A small clean bank kept with the tests, so breakage cases can point at its lines.</summary>
+    public static string FixtureBankFolder => Path.Combine(Root, "tests", "Trivora.Tests", "Fixtures", "StarterBank");
+
     /// <summary>The five shipped tables by name, read as the tool reads them.</summary>
-    public static Dictionary<string, string> StarterBank() =>
+    public static Dictionary<string, string> ShippedBank() => ReadBank(DataFolder);
+
+    /// <summary>The five fixture tables by name.</summary>
+    public static Dictionary<string, string> StarterBank() => ReadBank(FixtureBankFolder);
+
+    static Dictionary<string, string> ReadBank(string folder) =>
         Trivora.QuestionBank.BankLint.Layouts.ToDictionary(
-            l => l.Key, l => File.ReadAllText(Path.Combine(DataFolder, l.Key + ".csv")), StringComparer.Ordinal);
+            l => l.Key, l => File.ReadAllText(Path.Combine(folder, l.Key + ".csv")), StringComparer.Ordinal);
 }

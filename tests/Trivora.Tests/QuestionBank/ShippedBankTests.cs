@@ -3,13 +3,13 @@ using Trivora.Tests.Tools;
 
 namespace Trivora.Tests.QuestionBank;
 
-public class StarterBankTests
+public class ShippedBankTests
 {
     [Fact]
     public void ShippedAssetsAreTheDataFiles()
     {
         var assembly = typeof(CSVReader).Assembly;
-        foreach (var (name, text) in SourceTree.StarterBank())
+        foreach (var (name, text) in SourceTree.ShippedBank())
         {
             using var stream = assembly.GetManifestResourceStream("Data/" + name);
             Assert.NotNull(stream);
@@ -20,7 +20,7 @@ public class StarterBankTests
     [Fact]
     public void EveryTopicHasQuestionsOfEveryLevelAndEveryBonusFormat()
     {
-        var bank = SourceTree.StarterBank().ToDictionary(p => p.Key, p => CSVReader.Parse(p.Value));
+        var bank = SourceTree.ShippedBank().ToDictionary(p => p.Key, p => CSVReader.Parse(p.Value));
         var topics = bank[BankLint.Topics].Select(r => r["ID"].IntValue).ToList();
         Assert.True(topics.Count >= 2);
 
@@ -36,8 +36,10 @@ public class StarterBankTests
                 Assert.True(bank[table].Count(r => r["Category ID"].IntValue == topic) >= 3, $"topic {topic}, {table}");
         }
 
-        var header = Assert.Single(main, IsCaseHeader);
-        Assert.Equal(3, main.Count(r => r["Case"].TryGetInt(out int c) && c == header["Question id"].IntValue));
+        var headers = main.Where(IsCaseHeader).ToList();
+        Assert.NotEmpty(headers);
+        foreach (var header in headers)
+            Assert.InRange(main.Count(r => r["Case"].TryGetInt(out int c) && c == header["Question id"].IntValue), 3, 4);
         Assert.Contains(main, r => r["Question"].TextValue.Contains("[]", StringComparison.Ordinal));
 
         // Combination answers come both as a single number and as a quoted list.
