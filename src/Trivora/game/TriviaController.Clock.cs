@@ -1,6 +1,5 @@
 using System.Globalization;
 using Trivora.Account;
-using Trivora.Bonus;
 using Trivora.Platform;
 using Trivora.QuestionBank;
 
@@ -177,11 +176,8 @@ public sealed partial class TriviaController
         foreach (var star in m_rewardStars) star?.SetActive(false);
         if (m_EventSystem is not null) m_EventSystem.enabled = true;
 
-        if (m_BonusCounter >= AnswersPerBonus)
-        {
-            EnterNextBonusFormat();
-            m_BonusCounter = 0;
-        }
+        // Also restarts the count of main answers.
+        if (m_BonusCounter >= AnswersPerBonus) StartNextBonusGame();
 
         if (m_timeAddText is not null && m_timeAddText.text.Length > 0) m_timeAdd?.SetActive(true);
 
@@ -199,45 +195,21 @@ public sealed partial class TriviaController
         }
     }
 
-    /// <summary>The bonus formats take turns in the order they were listed at start.</summary>
-    void EnterNextBonusFormat()
-    {
-        if (m_availableBonusGames.Count == 0)
-        {
-            // Nothing to rotate to: the game simply goes on with main questions.
-            DevLog.Warning("No bonus game for topic " + m_Topic + ": the bank has no bonus question of any format");
-            return;
-        }
-        var next = m_prevBonus + 1;
-        if (next >= m_availableBonusGames.Count) next = 0;
-        m_prevBonus = next;
-        SwitchMode(m_availableBonusGames[next]);
-    }
-
     /// <summary>Shows the panel of the format being entered, half-way through its intro.</summary>
     void RevealCurrentPanel()
     {
         switch (m_currentGameType)
         {
             case GAMETYPE.MAIN:
-                m_mainCanvas?.SetActive(true);
-                m_mainBG?.SetActive(true);
-                m_mainFG?.SetActive(true);
-                m_Timer2?.SetActive(true);
-                m_TimerRingObject?.SetActive(true);
-                m_ScoreText?.gameObject.parent?.SetActive(true);
+                SetMainPanelSet(true);
                 break;
             case GAMETYPE.OPTIONS:
-                m_optionsCanvas?.SetActive(true);
-                m_optionsBG?.SetActive(true);
-                m_optionsFG?.SetActive(true);
-                m_optionsCanvas?.GetComponentInChildren<OptionsUIController>(true)?.ResetMode();
+                SetPanelSet(m_optionsCanvas, m_optionsBG, m_optionsFG, true);
+                OptionsUI?.ResetMode();
                 break;
             case GAMETYPE.COMBI:
-                m_combinationCanvas?.SetActive(true);
-                m_combiBG?.SetActive(true);
-                m_combiFG?.SetActive(true);
-                m_combinationCanvas?.GetComponentInChildren<CombinationUIController>(true)?.ResetMode();
+                SetPanelSet(m_combinationCanvas, m_combiBG, m_combiFG, true);
+                CombinationUI?.ResetMode();
                 break;
         }
     }

@@ -145,7 +145,8 @@ public sealed partial class TriviaController
         if (QuestionText.HasImage(text))
         {
             if (m_imageQnImage is not null) StartImageFetch(q.ID, m_imageQnImage, m_imageQnImageScrollView, false);
-            SplitAroundMarker(text, out var upper, out var lower);
+            // Split exactly as the review shows it (helpers beside the review).
+            var (upper, lower) = SplitAroundMarker(text);
             if (m_imageQnText1 is not null) m_imageQnText1.text = upper;
             if (m_imageQnText2 is not null) m_imageQnText2.text = lower;
             m_imageQnGroup?.SetActive(true);
@@ -191,43 +192,6 @@ public sealed partial class TriviaController
     }
 
     static GameObject? ZoomViewOf(Image image) => image.GetComponentInParent<PinchZoomView>()?.gameObject;
-
-    /// <summary>The text with the span from its first "[" to the "]" that closes it cut out.</summary>
-    internal static string CutMarker(string text)
-    {
-        var d = text.IndexOf('[', StringComparison.Ordinal);
-        if (d < 0) return text;
-        var e = text.IndexOf(']', d);
-        if (e < 0) return text;
-        return text.Remove(d, e - d + 1);
-    }
-
-    /// <summary>
-    /// The texts above and below a question's picture. The character just before the marker (a
-    /// colon or a blank, as the bank writes them) is dropped from the upper text.
-    /// </summary>
-    internal static void SplitAroundMarker(string text, out string upper, out string lower)
-    {
-        var d = text.IndexOf('[', StringComparison.Ordinal);
-        var e = d < 0 ? -1 : text.IndexOf(']', d);
-        if (d < 0 || e < 0)
-        {
-            upper = text;
-            lower = "";
-            return;
-        }
-        var after = e == text.Length - 1 ? "" : text[(e + 1)..];
-        if (d > 0)
-        {
-            upper = text[..(d - 1)];
-            lower = after;
-        }
-        else
-        {
-            upper = after;
-            lower = "";
-        }
-    }
 
     public void OnNextClick()
     {

@@ -92,19 +92,25 @@ public class DrawingTests
     }
 
     [Theory]
-    [InlineData("Q,a,b,,,1,1,1,", true, 0)]
-    [InlineData("", false, -1)]
-    public void FifthMainAnswerTurnsToTheNextBonusFormat(string optionsRow, bool hasBonus, int format)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FifthMainAnswerTurnsToTheNextBonusFormatInsteadOfAMainQuestion(bool hasBonus)
     {
-        var options = optionsRow.Length == 0 ? "" : "1,1," + optionsRow.Replace(",1,1,1,", ",,,1,1") + "\r\n";
+        var options = hasBonus ? "1,1,Pick one,a,b,,,,1,1\r\n" : "";
         using var game = CoreGame.Start(CoreGame.Rows(1, 8, 1) + CoreGame.Rows(101, 8, 2), optionsRows: options);
         Assert.Equal(hasBonus ? [TriviaController.GAMETYPE.OPTIONS] : [], game.C.m_availableBonusGames);
 
         for (var i = 0; i < 4; i++) game.Answer(i % 2 + 1);
-        Assert.Equal((4, -1), (game.C.m_BonusCounter, game.C.m_prevBonus));
+        Assert.Equal(4, game.C.m_BonusCounter);
+        var shown = game.QuestionText;
 
         game.Answer(1);
-        Assert.Equal((0, format), (game.C.m_BonusCounter, game.C.m_prevBonus));
-        Assert.Equal(!hasBonus, game.Host.Log.Contains("No bonus game for topic 0", LogLevel.Warning));
+        Assert.Equal(0, game.C.m_BonusCounter);
+        Assert.Equal(5, game.C.m_answeredQns.Count);
+        var expected = hasBonus ? TriviaController.GAMETYPE.OPTIONS : TriviaController.GAMETYPE.MAIN;
+        Assert.Equal(expected, game.C.m_currentGameType);
+        // Only without a bonus game does a main question follow at once.
+        Assert.Equal(hasBonus, shown == game.QuestionText);
+        Assert.Equal(!hasBonus, game.Host.Log.Contains("bonus games are skipped", LogLevel.Warning));
     }
 }
