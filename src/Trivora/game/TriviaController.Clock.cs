@@ -329,6 +329,9 @@ public sealed partial class TriviaController
     {
         m_pauseCanvas?.SetActive(true);
         m_gamePaused = true;
+        // Paused during an answer delay, input would stay off and the menu could never be left;
+        // the menu covers the answers, and the delay turns input off again once resumed.
+        if (m_EventSystem is not null) m_EventSystem.enabled = true;
     }
 
     public void OnResume()

@@ -38,7 +38,14 @@ public class ClockTests
         Assert.Equal((delay, clock), (game.C.m_delayTimer, game.C.m_TriviaTimer));
         Assert.Empty(game.C.m_answeredQns);
         game.C.UnPause();
+        game.Host.Step();
+
+        // The menu opened inside a delay can still be left, and the delay then runs out as usual.
+        game.C.OnPause();
+        Assert.True(game.Host.Click("Canvas/PauseCanvas/Card/Resume"));
+        Assert.False(game.Host.Click(CoreGame.Answers + "4"));
         Assert.True(game.Host.RunUntil(() => game.C.m_answeredQns.Count == 1, 100));
+        Assert.True(game.Host.Click(CoreGame.Answers + "4"));
     }
 
     [Fact]
