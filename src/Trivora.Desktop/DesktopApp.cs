@@ -53,7 +53,7 @@ public sealed class DesktopApp
         textures.PaintAllInBackground();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | (Environment.GetEnvironmentVariable("TRIVORA_MSAA") == "0" ? 0 : ConfigFlags.Msaa4xHint);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Trivora");
         if (!Raylib.IsWindowReady())
@@ -114,7 +114,7 @@ public sealed class DesktopApp
 
         var renderer = new Renderer(fonts, textures);
         int status = m_options.Measure
-            ? Measure(engine, renderer, audio, log)
+            ? Measure(engine, renderer, textures, audio, log)
             : Loop(engine, renderer, audio, log);
         Shutdown(engine, fonts, textures, server);
         return status;
@@ -155,13 +155,21 @@ public sealed class DesktopApp
         return box;
     }
 
-    int Measure(Engine engine, Renderer renderer, RaylibAudio audio, ILog log)
+    int Measure(Engine engine, Renderer renderer, Textures textures, RaylibAudio audio, ILog log)
     {
         int n = m_options.MeasureFrames, warmup = 120;
         var input = new InputPump();
+        Step(engine, renderer, audio, input, out _);
+        Raylib.EndDrawing();
+        double firstFrameMs = SinceProcessStart().TotalMilliseconds;
+        // Steady frames are what is measured: the art painters finish first.
+        while (!textures.PaintingDone && !Raylib.WindowShouldClose())
+        {
+            Step(engine, renderer, audio, input, out _);
+            Raylib.EndDrawing();
+        }
         var game = new long[n];
         var gameWhole = new long[n];
-        double firstFrameMs = 0;
         long allocated = 0;
         for (int i = 0; i < warmup + n && !Raylib.WindowShouldClose(); i++)
         {
@@ -170,7 +178,6 @@ public sealed class DesktopApp
             var box = Step(engine, renderer, audio, input, out long ticks);
             if (i == warmup - 1 && m_options.ScreenshotDir is { } dir) SaveScreenshot(dir, engine.ActiveScreen, i + 1, box, log);
             Raylib.EndDrawing();
-            if (i == 0) firstFrameMs = SinceProcessStart().TotalMilliseconds;
             if (i >= warmup)
             {
                 game[i - warmup] = ticks;

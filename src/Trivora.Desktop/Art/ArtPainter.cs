@@ -12,6 +12,8 @@ public static class ArtPainter
 {
     public const int Icon = 256;
     public const int BackgroundWidth = 540, BackgroundHeight = 960;
+    // Stored sizes: 192-pixel icons and 270 × 480 backgrounds are sharp at the sizes they are drawn.
+    const float IconUnitsPerPixel = 256f / 192f, BackgroundUnitsPerPixel = 2f;
 
     static readonly Rgba Gold = Rgba.Hex(0xFBAE38), GoldLight = Rgba.Hex(0xFFD873), Brown = Rgba.Hex(0x513E1F);
     static readonly Rgba IndigoDeep = Rgba.Hex(0x1B154A), Violet = Rgba.Hex(0x6A2FA0), Lavender = Rgba.Hex(0xB9A8F0);
@@ -25,20 +27,19 @@ public static class ArtPainter
 
     public static bool Has(string name) => s_pieces.ContainsKey(name);
 
-    public static (int width, int height) SizeOf(string name) => s_pieces.TryGetValue(name, out var p) ? (p.w, p.h) : (Icon, Icon);
 
     /// <summary>Paints a named piece, or the neutral placeholder for a name there is no art for.</summary>
     public static Bitmap Paint(string name)
     {
         if (!s_pieces.TryGetValue(name, out var piece)) return Placeholder();
-        var bmp = new Bitmap(piece.w, piece.h);
+        var bmp = new Bitmap(piece.w, piece.h, piece.w == Icon ? IconUnitsPerPixel : BackgroundUnitsPerPixel);
         piece.paint(bmp);
         return bmp;
     }
 
     public static Bitmap Placeholder()
     {
-        var b = new Bitmap(Icon, Icon);
+        var b = new Bitmap(Icon, Icon, IconUnitsPerPixel);
         var c = new Vector2(128, 128);
         b.Fill(Sdf.Box(c, new Vector2(104), 36), Rgba.Hex(0x8C86A8, 0.85f));
         b.Fill(Sdf.Ring(new Vector2(128, 108), 34, 18), White.WithA(0.9f));
@@ -135,26 +136,26 @@ public static class ArtPainter
 
     static void Backdrop(Bitmap b, Rgba top, Rgba bottom, int seed, bool sparkles = false)
     {
-        float h = b.Height;
+        float h = b.UnitHeight;
         b.Cover(p =>
         {
             float t = p.Y / h;
             // A slight S-curve and a glow in the upper third keep the gradient from looking flat.
             float s = t * t * (3 - 2 * t);
             var c = Rgba.Lerp(top, bottom, s);
-            float glow = MathF.Exp(-Vector2.DistanceSquared(p, new Vector2(b.Width * 0.5f, h * 0.28f)) / (2 * 260f * 260f));
+            float glow = MathF.Exp(-Vector2.DistanceSquared(p, new Vector2(b.UnitWidth * 0.5f, h * 0.28f)) / (2 * 260f * 260f));
             return Rgba.Lerp(c, Rgba.Lerp(c, White, 0.25f), glow * 0.35f);
         });
         var rng = new Random(seed);
         for (int i = 0; i < 14; i++)
         {
-            var c = new Vector2(rng.NextSingle() * b.Width, rng.NextSingle() * b.Height);
+            var c = new Vector2(rng.NextSingle() * b.UnitWidth, rng.NextSingle() * b.UnitHeight);
             float r = 30 + rng.NextSingle() * 90;
             b.Fill(Sdf.Circle(c, r), White, soft: r * 0.9f, opacity: 0.035f + rng.NextSingle() * 0.05f);
         }
         for (int i = 0; i < 40; i++)
         {
-            var c = new Vector2(rng.NextSingle() * b.Width, rng.NextSingle() * b.Height);
+            var c = new Vector2(rng.NextSingle() * b.UnitWidth, rng.NextSingle() * b.UnitHeight);
             float r = 1.2f + rng.NextSingle() * 2.8f;
             b.Fill(Sdf.Circle(c, r), White, soft: 1.5f, opacity: 0.12f + rng.NextSingle() * 0.25f);
         }
@@ -162,7 +163,7 @@ public static class ArtPainter
         {
             for (int i = 0; i < 18; i++)
             {
-                var c = new Vector2(rng.NextSingle() * b.Width, rng.NextSingle() * b.Height);
+                var c = new Vector2(rng.NextSingle() * b.UnitWidth, rng.NextSingle() * b.UnitHeight);
                 float r = 8 + rng.NextSingle() * 16;
                 b.Fill(Sdf.Polygon(Sdf.StarPoints(c, r, r * 0.22f, 4)), Rgba.Hex(0xFFF3C4), opacity: 0.35f + rng.NextSingle() * 0.4f);
             }
@@ -170,14 +171,14 @@ public static class ArtPainter
         // A soft vignette pulls the eye to the middle.
         b.Fill(p =>
         {
-            var q = new Vector2((p.X / b.Width - 0.5f) * 1.6f, p.Y / h - 0.5f);
-            return 0.62f - q.Length();
-        }, Rgba.Hex(0x0A0620), soft: 260f, opacity: 0.45f);
+            var q = new Vector2((p.X / b.UnitWidth - 0.5f) * 1.6f, p.Y / h - 0.5f);
+            return (0.7f - q.Length()) * h;
+        }, Rgba.Hex(0x0A0620), soft: 420f, opacity: 0.5f);
     }
 
     static void Rainbow(Bitmap b)
     {
-        float w = b.Width, h = b.Height;
+        float w = b.UnitWidth, h = b.UnitHeight;
         b.Cover(p =>
         {
             float t = (p.Y * 0.9f + p.X * 0.35f) / (h * 0.9f + w * 0.35f);
@@ -198,19 +199,19 @@ public static class ArtPainter
         b.Fill(p =>
         {
             var q = new Vector2((p.X / w - 0.5f) * 1.6f, p.Y / h - 0.5f);
-            return 0.6f - q.Length();
-        }, Rgba.Hex(0x1A0830), soft: 280f, opacity: 0.5f);
+            return (0.7f - q.Length()) * h;
+        }, Rgba.Hex(0x1A0830), soft: 420f, opacity: 0.5f);
     }
 
     static void Foreground(Bitmap b, Rgba tone, int seed)
     {
-        float w = b.Width, h = b.Height;
+        float w = b.UnitWidth, h = b.UnitHeight;
         var rng = new Random(seed);
         // Two soft waves along the bottom and a few large translucent blobs at the corners.
         for (int k = 0; k < 2; k++)
         {
             float phase = rng.NextSingle() * 6.28f, baseY = h - 70 - k * 55, amp = 22 + k * 10;
-            b.Fill(p => (baseY + MathF.Sin(p.X / w * 6.28f * (1.2f + k * 0.4f) + phase) * amp) - p.Y, tone, soft: 2f, opacity: 0.07f + k * 0.03f);
+            b.Fill(p => ((baseY + MathF.Sin(p.X / w * 6.28f * (1.2f + k * 0.4f) + phase) * amp) - p.Y) * 0.8f, tone, soft: 2f, opacity: 0.07f + k * 0.03f);
         }
         b.Fill(Sdf.Circle(new(w * 0.02f, h * 0.1f), 150), tone, soft: 3, opacity: 0.06f);
         b.Fill(Sdf.Circle(new(w * 1.02f, h * 0.42f), 120), tone, soft: 3, opacity: 0.05f);

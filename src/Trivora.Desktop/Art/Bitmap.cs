@@ -32,12 +32,23 @@ public sealed class Bitmap
 
     readonly float[] m_px;
 
-    public Bitmap(int width, int height)
+    /// <param name="width">Width in drawing units.</param>
+    /// <param name="height">Height in drawing units.</param>
+    /// <param name="unitsPerPixel">Drawing units per stored pixel: art is drawn in its design units and stored smaller where that is enough.</param>
+    public Bitmap(int width, int height, float unitsPerPixel = 1f)
     {
-        Width = width;
-        Height = height;
-        m_px = new float[width * height * 4];
+        UnitsPerPixel = unitsPerPixel;
+        Width = Math.Max(1, (int)MathF.Round(width / unitsPerPixel));
+        Height = Math.Max(1, (int)MathF.Round(height / unitsPerPixel));
+        UnitWidth = width;
+        UnitHeight = height;
+        m_px = new float[Width * Height * 4];
     }
+
+    public float UnitsPerPixel { get; }
+    /// <summary>Size in drawing units (what shapes are given in).</summary>
+    public int UnitWidth { get; }
+    public int UnitHeight { get; }
 
     public int Width { get; }
     public int Height { get; }
@@ -45,29 +56,42 @@ public sealed class Bitmap
     /// <summary>Fills a shape. <paramref name="soft"/> widens the edge (blur, glow), in pixels.</summary>
     public void Fill(Shape shape, Paint paint, float soft = 1f, float opacity = 1f, Vector4? bounds = null)
     {
-        var b = bounds ?? new Vector4(0, 0, Width, Height);
+        var b = (bounds ?? new Vector4(0, 0, UnitWidth, UnitHeight)) / UnitsPerPixel;
         int x0 = Math.Max(0, (int)b.X), y0 = Math.Max(0, (int)b.Y);
         int x1 = Math.Min(Width, (int)MathF.Ceiling(b.Z)), y1 = Math.Min(Height, (int)MathF.Ceiling(b.W));
-        soft = MathF.Max(soft, 0.001f);
-        for (int y = y0; y < y1; y++)
+        soft = MathF.Max(soft / UnitsPerPixel, 0.001f);
+        // Tiles whose centre lies further from the shape than the tile reaches are skipped: the
+        // shapes are distance bounds, so nothing inside such a tile is covered.
+        const int T = 16;
+        float reach = T * 0.7072f + soft / 2f + 1f;
+        for (int ty = y0; ty < y1; ty += T)
         {
-            for (int x = x0; x < x1; x++)
+            for (int tx = x0; tx < x1; tx += T)
             {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                float d = shape(p);
-                float cover = Math.Clamp(0.5f - d / soft, 0f, 1f);
-                if (cover <= 0f) continue;
-                var c = paint(p);
-                float a = c.A * cover * opacity;
-                if (a <= 0f) continue;
-                int i = (y * Width + x) * 4;
-                float keep = 1f - a;
-                m_px[i] = c.R * a + m_px[i] * keep;
-                m_px[i + 1] = c.G * a + m_px[i + 1] * keep;
-                m_px[i + 2] = c.B * a + m_px[i + 2] * keep;
-                m_px[i + 3] = a + m_px[i + 3] * keep;
+                if (shape(new Vector2(tx + T / 2f, ty + T / 2f) * UnitsPerPixel) / UnitsPerPixel > reach) continue;
+                int ey = Math.Min(y1, ty + T), ex = Math.Min(x1, tx + T);
+                for (int y = ty; y < ey; y++)
+                    for (int x = tx; x < ex; x++)
+                        Blend(x, y, shape, paint, soft, opacity);
             }
         }
+    }
+
+    void Blend(int x, int y, Shape shape, Paint paint, float soft, float opacity)
+    {
+        var p = new Vector2(x + 0.5f, y + 0.5f) * UnitsPerPixel;
+        float d = shape(p) / UnitsPerPixel;
+        float cover = Math.Clamp(0.5f - d / soft, 0f, 1f);
+        if (cover <= 0f) return;
+        var c = paint(p);
+        float a = c.A * cover * opacity;
+        if (a <= 0f) return;
+        int i = (y * Width + x) * 4;
+        float keep = 1f - a;
+        m_px[i] = c.R * a + m_px[i] * keep;
+        m_px[i + 1] = c.G * a + m_px[i + 1] * keep;
+        m_px[i + 2] = c.B * a + m_px[i + 2] * keep;
+        m_px[i + 3] = a + m_px[i + 3] * keep;
     }
 
     public void Fill(Shape shape, Rgba colour, float soft = 1f, float opacity = 1f) => Fill(shape, _ => colour, soft, opacity);

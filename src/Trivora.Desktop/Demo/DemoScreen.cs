@@ -30,6 +30,17 @@ public static class DemoScreen
         Ui.Label(score.gameObject, "Caption", new Rect(30, 14, 240, 34), "SCORE", 26, Theme.OnDarkSoft, TextAnchor.MiddleLeft, bold: true);
         demo.score = Ui.Label(score.gameObject, "Value", new Rect(30, 46, 240, 56), "0", 50, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
 
+        var sparkle = Ui.Node(canvas, "Sparkles", new Rect(420, 20, 240, 240));
+        demo.sparkles = sparkle.AddComponent<ParticleEffect>();
+        demo.sparkles.style = ParticleStyle.Sparkle;
+        demo.sparkles.loop = true;
+        demo.sparkles.emissionRate = 6;
+        demo.sparkles.burstCount = 4;
+        demo.sparkles.startSpeed = 120;
+        demo.sparkles.gravity = 0;
+        demo.sparkles.startSize = 22;
+        demo.sparkles.shape = EmitShape.Rect;
+        demo.sparkles.startColors = [Theme.GoldLight, Color.white];
         var clock = Ui.Node(canvas, "Clock", new Rect(450, 40, 180, 180));
         Ui.AddImage(clock, Theme.IndigoDeep, Theme.CornerPill);
         var track = Ui.Panel(clock, "Track", new Rect(0, 0, 180, 180), Theme.Violet.WithAlpha(0.6f), sprite: Sprite.Named("Ring"));
@@ -96,17 +107,6 @@ public static class DemoScreen
         demo.confetti.duration = 0.1f;
         demo.confetti.lifetime = 1.6f;
         demo.confetti.startColors = [Theme.Gold, Theme.GoldLight, Theme.RightSoft, Theme.Options, Theme.Slots, Color.white];
-        var sparkle = Ui.Node(canvas, "Sparkles", new Rect(450, 40, 180, 180));
-        demo.sparkles = sparkle.AddComponent<ParticleEffect>();
-        demo.sparkles.style = ParticleStyle.Sparkle;
-        demo.sparkles.loop = true;
-        demo.sparkles.emissionRate = 6;
-        demo.sparkles.burstCount = 4;
-        demo.sparkles.startSpeed = 120;
-        demo.sparkles.gravity = 0;
-        demo.sparkles.startSize = 22;
-        demo.sparkles.shape = EmitShape.Rect;
-        demo.sparkles.startColors = [Theme.GoldLight, Color.white];
     }
 }
 

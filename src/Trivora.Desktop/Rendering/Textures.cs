@@ -13,7 +13,11 @@ namespace Trivora.Desktop.Rendering;
 public sealed class Textures : IDisposable
 {
     readonly ILog m_log;
-    readonly ConcurrentDictionary<string, Lazy<byte[]>> m_painted = new(StringComparer.Ordinal);
+    // A piece's pixels from painting until its texture is made; then only the texture stays.
+    readonly ConcurrentDictionary<string, Lazy<Bitmap>> m_painted = new(StringComparer.Ordinal);
+    readonly List<string> m_order = new();
+    int m_nextToPaint = -1;
+    int m_painters;
     readonly Dictionary<string, Texture2D> m_art = new(StringComparer.Ordinal);
     readonly Dictionary<object, Texture2D> m_pictures = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<string> m_warned = new(StringComparer.Ordinal);
@@ -23,29 +27,59 @@ public sealed class Textures : IDisposable
     {
         m_log = log;
         foreach (var name in ArtPainter.Names)
-            m_painted[name] = new Lazy<byte[]>(() => ArtPainter.Paint(name).ToRgba8(), LazyThreadSafetyMode.ExecutionAndPublication);
+        {
+            m_painted[name] = new Lazy<Bitmap>(() => ArtPainter.Paint(name), LazyThreadSafetyMode.ExecutionAndPublication);
+            m_order.Add(name);
+        }
     }
 
-    /// <summary>Starts painting every piece on the thread pool; drawing waits only for a piece not done yet.</summary>
-    public void PaintAllInBackground()
+    /// <summary>
+    /// Paints every piece on a few worker threads, backgrounds first; a piece drawn before its
+    /// turn is painted at once by whoever needs it. Few workers keep the game's own frames smooth.
+    /// </summary>
+    public void PaintAllInBackground(int workers = 3)
     {
-        foreach (var lazy in m_painted.Values)
-            ThreadPool.QueueUserWorkItem(static l => _ = l.Value, lazy, preferLocal: false);
+        for (int i = 0; i < workers; i++)
+        {
+            Interlocked.Increment(ref m_painters);
+            var thread = new Thread(PaintLoop) { IsBackground = true, Name = "Art painter", Priority = ThreadPriority.BelowNormal };
+            thread.Start();
+        }
     }
+
+    void PaintLoop()
+    {
+        try
+        {
+            for (int i = Interlocked.Increment(ref m_nextToPaint); i < m_order.Count; i = Interlocked.Increment(ref m_nextToPaint))
+                if (m_painted.TryGetValue(m_order[i], out var lazy)) _ = lazy.Value;
+        }
+        finally
+        {
+            Interlocked.Decrement(ref m_painters);
+        }
+    }
+
+    /// <summary>True once the painters are done (every piece painted or already a texture).</summary>
+    public bool PaintingDone => Volatile.Read(ref m_painters) == 0;
 
     /// <summary>The texture of a named piece (the placeholder for an unknown name, warned once).</summary>
     public Texture2D Art(string name)
     {
         if (m_art.TryGetValue(name, out var t)) return t;
-        if (m_painted.TryGetValue(name, out var lazy))
+        if (m_painted.TryRemove(name, out var lazy))
         {
-            var (w, h) = ArtPainter.SizeOf(name);
-            t = Upload(lazy.Value, w, h, mipmaps: true);
+            var bitmap = lazy.Value;
+            t = Upload(bitmap.ToRgba8(), bitmap.Width, bitmap.Height, mipmaps: true);
             m_art[name] = t;
             return t;
         }
         if (m_warned.Add(name)) m_log.Write(LogLevel.Warning, $"No art named '{name}'; drawing a placeholder.");
-        if (m_placeholder.Id == 0) m_placeholder = Upload(ArtPainter.Placeholder().ToRgba8(), ArtPainter.Icon, ArtPainter.Icon, mipmaps: true);
+        if (m_placeholder.Id == 0)
+        {
+            var bitmap = ArtPainter.Placeholder();
+            m_placeholder = Upload(bitmap.ToRgba8(), bitmap.Width, bitmap.Height, mipmaps: true);
+        }
         return m_placeholder;
     }
 
