@@ -115,7 +115,7 @@ public sealed partial class TriviaController
             if (m_introHideQn && m_introTimer <= m_introDuration * 0.5f)
             {
                 m_introHideQn = false;
-                RevealCurrentPanel();
+                RevealCurrentFormat();
             }
             if (m_introTimer <= 0f) m_bonusCanvas?.SetActive(false);
         }
@@ -192,25 +192,6 @@ public sealed partial class TriviaController
             case GAMETYPE.COMBI: SetCombiQuestion(); break;
             case GAMETYPE.SLOTS: SetSlotsQuestion(); break;
             case GAMETYPE.OPTIONS: SetOptionsQuestion(); break;
-        }
-    }
-
-    /// <summary>Shows the panel of the format being entered, half-way through its intro.</summary>
-    void RevealCurrentPanel()
-    {
-        switch (m_currentGameType)
-        {
-            case GAMETYPE.MAIN:
-                SetMainPanelSet(true);
-                break;
-            case GAMETYPE.OPTIONS:
-                SetPanelSet(m_optionsCanvas, m_optionsBG, m_optionsFG, true);
-                OptionsUI?.ResetMode();
-                break;
-            case GAMETYPE.COMBI:
-                SetPanelSet(m_combinationCanvas, m_combiBG, m_combiFG, true);
-                CombinationUI?.ResetMode();
-                break;
         }
     }
 
