@@ -29,6 +29,8 @@ static class ShellScreens
         var from = text.GetCaretRect(index);
         var to = text.GetCaretRect(index + 1);
         var local = new Vector2((from.x + (to.x > from.x ? to.x : from.x + 4f)) / 2f, from.y + from.height / 2f);
-        return text.transform.LocalToCanvas(local);
+        // Layout units count from the box's top-left corner; the box is unscaled here.
+        var box = text.transform.worldRect;
+        return new Vector2(box.x, box.y) + local;
     }
 }
