@@ -1,5 +1,6 @@
 using Trivora.Platform;
 using Trivora.Shell;
+using Trivora.Tests.GameScreen.Core;
 
 namespace Trivora.Tests.Flow.Shell;
 
@@ -114,5 +115,23 @@ public class AudioTests
 
         host.Show("TopicSelect");
         Assert.True(Voice(AudioLayout.TopicMusicClip).IsPlaying);
+    }
+
+    [Fact]
+    public void GameScreenPlaysItsSoundsAndFadesIntoTheMenuMusicWhenTheClockRunsOut()
+    {
+        using var game = CoreGame.Start(CoreGame.Rows(1, 8, 1));
+        var music = game.Host.Audio.Voices.Where(v => v.Group == AudioGroup.Music).ToArray();
+        Assert.Equal([(AudioLayout.GameMusicClip, true)], music.Where(v => v.Clip is not null).Select(v => (v.Clip!.Name, v.IsPlaying)));
+
+        game.Answer(1);
+        Assert.Contains(new PlayedSound(AudioGroup.Effects, "Correct", true, 1f), game.Host.Audio.Played);
+
+        game.C.m_TriviaTimer = 0.01f;
+        game.Host.Step(0.1f);
+        Assert.True(game.C.m_gameEnded);
+        Assert.True(game.Host.RunUntil(() => !music[0].IsPlaying, 20, 0.25f));
+        var menu = game.Host.Audio.Voices.Single(v => v.Clip?.Name == AudioLayout.TopicMusicClip);
+        Assert.Equal((true, 1f), (menu.IsPlaying, menu.Volume));
     }
 }
