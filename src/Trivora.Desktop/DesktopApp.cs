@@ -97,6 +97,7 @@ public sealed class DesktopApp
             Settings = settings,
         };
 
+        EmbeddedServerHook.Factory ??= () => new EmbeddedGameServer(log);
         IEmbeddedServer? server = StartServer(settings, dataFolder, log);
 
         var engine = new Engine(services) { Clipboard = new RaylibClipboard() };

@@ -13,6 +13,6 @@ public static class Screens
     {
         DemoScreen.Register(engine);
         GalleryScreen.Register(engine);
-        Trivora.Game.MainGameLayout.Register(engine);
+        Trivora.Shell.Screens.RegisterAll(engine);
     }
 }

@@ -60,6 +60,7 @@ public static class ArtPainter
         Bg("BgSlots", b => Backdrop(b, Rgba.Hex(0x3A0C33), Rgba.Hex(0xD94F87), 14));
         Bg("BgGolden", b => Backdrop(b, Rgba.Hex(0x5A3A0E), Rgba.Hex(0xF5B641), 15, sparkles: true));
         Bg("BgFever", Rainbow);
+        Bg("RainbowFrame", RainbowFrame);
         Bg("FgMain", b => Foreground(b, White, 21));
         Bg("FgOptions", b => Foreground(b, Rgba.Hex(0x9FD0FF), 22));
         Bg("FgCombination", b => Foreground(b, Rgba.Hex(0x8FF0DC), 23));
@@ -75,6 +76,13 @@ public static class ArtPainter
         {
             Disc(b, Rgba.Hex(0x3B3566), Rgba.Hex(0x2A2550));
             b.Fill(Sdf.Ring(new(128, 128), 60, 10), White.WithA(0.18f));
+        });
+        // A white lamp the layouts tint: indicator rows of the bonus games.
+        Ic("Light", b =>
+        {
+            var c = new Vector2(128, 128);
+            b.Fill(Sdf.Circle(c, 104), White);
+            b.Fill(Sdf.Circle(new(104, 100), 40), White.WithA(0.55f), soft: 40);
         });
         Ic("Tick", b => b.Fill(Tick(30), White));
         Ic("Cross", b => b.Fill(Cross(30), White));
@@ -174,6 +182,19 @@ public static class ArtPainter
             var q = new Vector2((p.X / b.UnitWidth - 0.5f) * 1.6f, p.Y / h - 0.5f);
             return (0.7f - q.Length()) * h;
         }, Rgba.Hex(0x0A0620), soft: 420f, opacity: 0.5f);
+    }
+
+    // The fever frame: a rainbow band around the screen's edge, clear inside.
+    static void RainbowFrame(Bitmap b)
+    {
+        float w = b.UnitWidth, h = b.UnitHeight, band = w * 0.05f;
+        var centre = new Vector2(w / 2f, h / 2f);
+        var inner = Sdf.Box(centre, new Vector2(w / 2f - band, h / 2f - band), band);
+        b.Fill(p => -inner(p), p =>
+        {
+            float t = (p.Y * 0.9f + p.X * 0.35f) / (h * 0.9f + w * 0.35f);
+            return Rgba.Hsv(0.95f - t * 0.95f, 0.75f, 1f);
+        }, soft: band * 0.6f);
     }
 
     static void Rainbow(Bitmap b)
