@@ -43,7 +43,7 @@ public static partial class MainGameLayout
         BuildAnswers(main, c);
         BuildCaseCard(main, c);
         BuildPauseButton(canvas, c);
-        BuildPauseCanvas(canvas, c);
+        PauseMenuLayout.Build(canvas, c);
     }
 
     static void BuildScorePanel(GameObject main, TriviaController c)
@@ -212,17 +212,5 @@ public static partial class MainGameLayout
         icon.raycastTarget = false;
         icon.preserveAspect = true;
         c.m_resetButton = button;
-    }
-
-    static void BuildPauseCanvas(GameObject canvas, TriviaController c)
-    {
-        // A full-screen overlay: it takes every tap while the game is paused.
-        var overlay = Ui.Backdrop(canvas, "PauseCanvas", Theme.Overlay).gameObject;
-        c.m_pauseCanvas = overlay;
-        var card = Ui.Panel(overlay, "Card", new Rect(140f, 660f, 800f, 600f), Theme.Card, Theme.CornerCard, shadow: true).gameObject;
-        Ui.Label(card, "Title", new Rect(40f, 60f, 720f, 120f), "Paused", Theme.TitleSize, Theme.Ink, TextAnchor.MiddleCenter, bold: true);
-        var resume = Ui.Button(card, "Resume", new Rect(160f, 380f, 480f, 140f), "Resume", Theme.Gold, Theme.Brown, Theme.HeadingSize);
-        resume.onClick.AddListener(static () => Messenger.Broadcast("RESUME"));
-        overlay.SetActive(false);
     }
 }

@@ -39,6 +39,9 @@ public static partial class MainGameLayout
         controllerObject.AddComponent<FeverModeController>();
         controller.m_EventSystem = eventSystem;
 
+        AudioLayout.AddSfx(controllerObject);
+        AudioLayout.AddGameMusic(controllerObject);
+
         var ctx = new Context { Canvas = canvas, Controller = controller };
         BuildMainArea(ctx);
         BuildBonusArea(ctx);
