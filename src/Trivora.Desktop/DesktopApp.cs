@@ -77,13 +77,19 @@ public sealed class DesktopApp
             Raylib.CloseWindow();
             return 1;
         }
+        textures.InitialsFont = fonts.For(bold: true, FontSet.LargePixels * 1.2f);
 
         using var audio = new RaylibAudio(log);
         using var http = new HttpService(settings);
+        var preferences = new JsonFilePreferences(dataFolder, log);
+        // Without Google client identifiers the desktop signs players in with a local account.
+        IAccountService accounts = Trivora.Account.LocalAccountService.AppliesTo(settings)
+            ? new Trivora.Account.LocalAccountService(preferences)
+            : new UnavailableAccounts();
         var services = new PlatformServices
         {
             Log = log,
-            Preferences = new JsonFilePreferences(dataFolder, log),
+            Preferences = preferences,
             Files = new DiskFileStore(dataFolder),
             Assets = new EmbeddedAssets(),
             Http = http,
@@ -92,7 +98,7 @@ public sealed class DesktopApp
             Random = new SystemRandom(),
             Clock = clock,
             Urls = new BrowserUrlOpener(log),
-            Accounts = new UnavailableAccounts(),
+            Accounts = accounts,
             Apple = new UnsupportedAppleSignIn(),
             Settings = settings,
         };

@@ -86,6 +86,7 @@ public sealed class Textures : IDisposable
     /// <summary>The texture of a decoded picture, made at its first draw; null while it has no pixels.</summary>
     public Texture2D? Picture(Picture picture)
     {
+        if (picture.Native is Trivora.Account.InitialsArt initials) return Initials(initials);
         if (picture.Native is not DecodedPixels pixels) return null;
         if (m_pictures.TryGetValue(pixels, out var t)) return t;
         t = Upload(pixels.Rgba, pixels.Width, pixels.Height, mipmaps: true);
@@ -94,6 +95,36 @@ public sealed class Textures : IDisposable
     }
 
     public int PictureTextureCount => m_pictures.Count;
+
+    /// <summary>The font the account pictures drawn from initials use; set once the fonts are loaded.</summary>
+    public Font? InitialsFont { get; set; }
+
+    // A local account's picture: its initials on a disc of its colour, painted once.
+    unsafe Texture2D? Initials(Trivora.Account.InitialsArt art)
+    {
+        if (m_pictures.TryGetValue(art, out var t)) return t;
+        const int size = 256;
+        var image = Raylib.GenImageColor(size, size, new Raylib_cs.Color(0, 0, 0, 0));
+        var bg = art.Background;
+        Raylib.ImageDrawCircle(ref image, size / 2, size / 2, size / 2 - 2,
+            new Raylib_cs.Color((byte)(bg.r * 255), (byte)(bg.g * 255), (byte)(bg.b * 255), (byte)255));
+        if (InitialsFont is { } font)
+        {
+            const float fontSize = 112f;
+            var extent = Raylib.MeasureTextEx(font, art.Initials, fontSize, 0f);
+            var text = System.Text.Encoding.UTF8.GetBytes(art.Initials + "\0");
+            fixed (byte* chars = text)
+            {
+                Raylib.ImageDrawTextEx(&image, font, (sbyte*)chars,
+                    new System.Numerics.Vector2((size - extent.X) / 2f, (size - extent.Y) / 2f), fontSize, 0f, Raylib_cs.Color.White);
+            }
+        }
+        t = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        m_pictures[art] = t;
+        return t;
+    }
 
     static unsafe Texture2D Upload(byte[] rgba, int width, int height, bool mipmaps)
     {
