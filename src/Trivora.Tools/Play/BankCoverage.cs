@@ -23,6 +23,8 @@ public sealed class CoverageReport
     public int[] GamesWithDryLevel { get; init; } = [0, 0, 0];
     /// <summary>Per level 0 to 2: questions the level holds at the start of a game.</summary>
     public int[] LevelSizes { get; init; } = [0, 0, 0];
+    /// <summary>Per level 0 to 2: the most draws from it in one game, what the level must hold never to run dry.</summary>
+    public int[] MostLevelDraws { get; init; } = [0, 0, 0];
     public int MostMainAnswers { get; init; }
     public int GamesNotEnded { get; init; }
     public int ErrorLines { get; init; }
@@ -47,6 +49,7 @@ public sealed class CoverageReport
             Ints(json, "neverDrawn", NeverDrawn);
             Ints(json, "undrawable", Undrawable);
             Ints(json, "gamesWithDryLevel", GamesWithDryLevel);
+            Ints(json, "mostLevelDraws", MostLevelDraws);
             json.WriteNumber("mostMainAnswers", MostMainAnswers);
             json.WriteNumber("gamesNotEnded", GamesNotEnded);
             json.WriteNumber("errorLines", ErrorLines);
@@ -90,6 +93,7 @@ public static class BankCoverage
         IReadOnlyList<(int Id, int Level, bool CaseMember)> pool = [];
         var drawn = new HashSet<int>();
         var dry = new int[3];
+        var mostDraws = new int[3];
         var most = 0;
         var notEnded = 0;
         var errors = 0;
@@ -103,7 +107,10 @@ public static class BankCoverage
             var result = player.Play();
             drawn.UnionWith(result.MainQuestionIds);
             for (var l = 0; l < 3; l++)
+            {
                 if (result.LevelRefills[l] > 0) dry[l]++;
+                mostDraws[l] = Math.Max(mostDraws[l], result.LevelDraws[l]);
+            }
             most = Math.Max(most, result.MainAnswers);
             if (!result.Ended) notEnded++;
             errors += result.Errors.Count;
@@ -130,6 +137,7 @@ public static class BankCoverage
             NeverDrawn = inReach.Where(id => !drawn.Contains(id)).Order().ToArray(),
             Undrawable = undrawable.Order().ToArray(),
             GamesWithDryLevel = dry,
+            MostLevelDraws = mostDraws,
             MostMainAnswers = most,
             GamesNotEnded = notEnded,
             ErrorLines = errors,

@@ -31,6 +31,7 @@ public sealed class GamePlayer
     float m_lastGolden;
     readonly int[] m_lastLevelCounts = new int[3];
     readonly int[] m_refills = new int[3];
+    readonly int[] m_levelDraws = new int[3];
     readonly List<(TriviaController.GAMETYPE, int)> m_bonusGames = new();
     readonly List<int> m_mainIds = new();
     int m_requestsAtEnd = -1;
@@ -65,6 +66,8 @@ public sealed class GamePlayer
         for (var l = 0; l < 3; l++)
             foreach (var p in c.m_questionsByDifficulty[l] ?? [])
                 if ((uint)p < (uint)c.m_questionList.Count) grouped.Add(p);
+        // The first question is already drawn, so out of its group.
+        if (!c.m_caseMode && (uint)c.m_currentQuestionIndex < (uint)c.m_questionList.Count) grouped.Add(c.m_currentQuestionIndex);
         for (var p = 0; p < c.m_questionList.Count; p++)
         {
             var q = c.m_questionList[p];
@@ -156,6 +159,7 @@ public sealed class GamePlayer
             StoppedAnswering = StoppedAnswering,
             MainQuestionIds = m_mainIds.ToArray(),
             LevelRefills = m_refills.ToArray(),
+            LevelDraws = m_levelDraws.ToArray(),
             Errors = errors,
         };
     }
@@ -232,7 +236,8 @@ public sealed class GamePlayer
             if (header is { } h)
             {
                 m_cases++;
-                m_mainIds.Add(h);
+                m_mainIds.Add(h.Id);
+                CountDraw(h.Level);
             }
             return true;
         }
@@ -244,15 +249,22 @@ public sealed class GamePlayer
         m_mainAnswers++;
         if (pick + 1 == q.CorrectAns) m_mainCorrect++;
         m_mainIds.Add(q.ID);
+        // Case members come with their header, which already counted as the level's draw.
+        if (!m_c.m_caseMode) CountDraw(q.Difficulty - 1);
         return true;
     }
 
-    int? CurrentHeader()
+    (int Id, int Level)? CurrentHeader()
     {
         var p = m_c.m_currentQuestionIndex;
         if ((uint)p >= (uint)m_c.m_questionList.Count) return null;
         var q = m_c.m_questionList[p];
-        return QuestionText.AllEmpty(q.Answers) ? q.ID : null;
+        return QuestionText.AllEmpty(q.Answers) ? (q.ID, q.Difficulty - 1) : null;
+    }
+
+    void CountDraw(int level)
+    {
+        if ((uint)level < 3u) m_levelDraws[level]++;
     }
 
     bool TryCurrentMain(out MainQuestion q)

@@ -36,6 +36,9 @@ public readonly record struct PlayPolicy(PlayPolicy.Kind Mode, float Chance)
         return false;
     }
 
+    public static PlayPolicy Parse(string text) =>
+        TryParse(text, out var policy) ? policy : throw new FormatException("Not a play policy: " + text);
+
     public override string ToString() => Mode switch
     {
         Kind.Correct => "correct",

@@ -27,6 +27,8 @@ public sealed class PlayResult
     public IReadOnlyList<int> MainQuestionIds { get; init; } = [];
     /// <summary>Per question level 0 to 2: how often its list ran empty and was refilled in this game.</summary>
     public IReadOnlyList<int> LevelRefills { get; init; } = [0, 0, 0];
+    /// <summary>Per question level 0 to 2: questions drawn from it in this game (a case counts once).</summary>
+    public IReadOnlyList<int> LevelDraws { get; init; } = [0, 0, 0];
     public IReadOnlyList<string> Errors { get; init; } = [];
 
     static readonly JsonWriterOptions s_json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
