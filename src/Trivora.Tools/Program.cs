@@ -8,11 +8,11 @@ namespace Trivora.Tools;
 
 /// <summary>
 /// Command-line tools for content makers: dump a table as the game reads it, and check a folder
-/// of question bank tables.
+/// of question bank tables; play whole games headless and check what they draw from the bank.
 /// </summary>
 public static class Program
 {
-    const string Usage = "usage: trivora-tools <csv FILE | lint DIR>";
+    const string Usage = "usage: trivora-tools <csv FILE | lint DIR | play OPTIONS | coverage OPTIONS>";
 
     public static int Main(string[] args)
     {
@@ -32,6 +32,10 @@ public static class Program
                 return Csv(file, stdout, stderr);
             case ["lint", string dir]:
                 return Lint(dir, stdout, stderr);
+            case ["play", .. var options]:
+                return Play.PlayCommand.Play(options, stdout, stderr);
+            case ["coverage", .. var options]:
+                return Play.PlayCommand.Coverage(options, stdout, stderr);
             default:
                 stderr.WriteLine(Usage);
                 return 2;

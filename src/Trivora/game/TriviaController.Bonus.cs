@@ -199,11 +199,17 @@ public sealed partial class TriviaController
         if (m_combiList.Count == 0)
         {
             DevLog.Warning("No combination question to draw");
+            EndUnplayableBonus();
             return;
         }
         var i = Random.Range(0, m_combiList.Count);
         m_currentQuestionIndex = i;
         var q = m_combiList[i];
+        if (!Playable(q.Answers, 1, q.ID, m_combiList, m_combiListPrime))
+        {
+            SetCombiQuestion();
+            return;
+        }
         var answers = q.Answers ?? [];
         var correct = q.CorrectAns ?? new List<int>();
         CombinationUI?.UpdateText(q.Question ?? "", answers, correct);
@@ -222,9 +228,15 @@ public sealed partial class TriviaController
         if (m_currentQuestionIndex >= m_optionsList.Count)
         {
             DevLog.Warning("No options question to draw");
+            EndUnplayableBonus();
             return;
         }
         var q = m_optionsList[m_currentQuestionIndex];
+        if (!Playable(q.Answers, 1, q.ID, m_optionsList, m_optionsListPrime))
+        {
+            SetOptionsQuestion();
+            return;
+        }
         OptionsUI?.UpdateText(q.Question ?? "", q.Answers ?? [], q.CorrectAns);
         SetDebugText("Opts QnID: " + q.ID + " Answer: " + q.CorrectAns);
         DevLog.Info("Opts ID: " + q.ID + "Qn: " + q.Question + " Answer: " + q.CorrectAns);
@@ -238,15 +250,50 @@ public sealed partial class TriviaController
         if (m_currentQuestionIndex >= m_slotsList.Count)
         {
             DevLog.Warning("No slots question to draw");
+            EndUnplayableBonus();
             return;
         }
         var q = m_slotsList[m_currentQuestionIndex];
+        if (!Playable(q.Answers, 2, q.ID, m_slotsList, m_slotsListPrime))
+        {
+            SetSlotsQuestion();
+            return;
+        }
         SlotsUI?.UpdateText(q.Question ?? "", q.Answers ?? [], q.Labels ?? [], q.CorrectAns1, q.CorrectAns2);
         SetDebugText("Slots QnID: " + q.ID + " Answers: " + q.CorrectAns1 + ", " + q.CorrectAns2);
         DevLog.Info("Slots ID: " + q.ID + "Qn: " + q.Question + " Ans1: " + q.CorrectAns1 + " Ans2: " + q.CorrectAns2);
     }
 
     static IRandom Random => Engine.Current.Services.Random;
+
+    /// <summary>
+    /// A bonus question with fewer answers on show than its screen needs (one to tap, two tiles
+    /// for the slots) could never be answered: the clock would stand still for good. It is taken
+    /// out of the game, copies included, so the draw moves on.
+    /// </summary>
+    static bool Playable<T>(string[]? answers, int needed, int id, List<T> list, List<T>? prime) where T : IQn
+    {
+        var shown = 0;
+        foreach (var a in answers ?? []) if (!string.IsNullOrEmpty(a)) shown++;
+        if (shown >= needed) return true;
+        DevLog.Warning("Bonus question " + id + " shows " + shown + " answers and cannot be played; left out");
+        list.RemoveAll(q => q.ID == id);
+        prime?.RemoveAll(q => q.ID == id);
+        return false;
+    }
+
+    /// <summary>No question of this format can be played: the bonus game ends with what it scored.</summary>
+    void EndUnplayableBonus()
+    {
+        if (m_currentGameType is GAMETYPE.MAIN or GAMETYPE.REVISION || m_BonusEnded || m_bonusEndTimer > 0f) return;
+        var scored = m_currentGameType switch
+        {
+            GAMETYPE.OPTIONS => OptionsUI?.CorrectCount ?? 0,
+            GAMETYPE.COMBI => CombinationUI?.CorrectCount ?? 0,
+            _ => SlotsUI?.CorrectCount ?? 0,
+        };
+        TriggerBonusEnd(scored);
+    }
 
     // ---- Answers and the end of a bonus game ----
 

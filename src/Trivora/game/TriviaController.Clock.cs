@@ -166,8 +166,18 @@ public sealed partial class TriviaController
     {
         if (seconds == m_shownSeconds) return;
         m_shownSeconds = seconds;
-        if (m_Timer2?.GetComponent<Text>() is { } label)
-            label.text = "<mspace=45>" + seconds.ToString(CultureInfo.InvariantCulture) + "</mspace>";
+        if (m_Timer2?.GetComponent<Text>() is { } label) label.text = ClockLabel(seconds);
+    }
+
+    // Clock labels are made once per second value and kept: the label changes every second of
+    // every game, and the same few hundred texts come back each time.
+    static readonly string?[] s_clockLabels = new string?[1000];
+
+    internal static string ClockLabel(int seconds)
+    {
+        if ((uint)seconds >= (uint)s_clockLabels.Length)
+            return "<mspace=45>" + seconds.ToString(CultureInfo.InvariantCulture) + "</mspace>";
+        return s_clockLabels[seconds] ??= "<mspace=45>" + seconds.ToString(CultureInfo.InvariantCulture) + "</mspace>";
     }
 
     void EndOfDelay()

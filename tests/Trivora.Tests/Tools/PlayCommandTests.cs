@@ -1,0 +1,83 @@
+using System.Text.Json;
+using Trivora.Tools;
+
+namespace Trivora.Tests.Tools;
+
+public class PlayCommandTests
+{
+    static (int Code, string[] Lines, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = Program.Run(args, stdout, stderr);
+        return (code, stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), stderr.ToString());
+    }
+
+    static JsonElement Play(int topic, int difficulty, string policy, int seed = 3)
+    {
+        var (code, lines, err) = Run("play", "--topic", topic.ToString(), "--difficulty", difficulty.ToString(), "--seed", seed.ToString(), "--policy", policy);
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("error line", err);
+        return JsonDocument.Parse(Assert.Single(lines)).RootElement;
+    }
+
+    static int[] BonusResults(JsonElement game) =>
+        game.GetProperty("bonusGames").EnumerateArray().Select(b => b.GetProperty("correct").GetInt32()).ToArray();
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 2)]
+    [InlineData(5, 4)]
+    public void WrongAnswersEndAtZeroWithoutFeverAndRightAnswersWinEveryBonusGameAndFever(int topic, int difficulty)
+    {
+        var wrong = Play(topic, difficulty, "wrong");
+        Assert.Equal(0, wrong.GetProperty("score").GetInt32());
+        Assert.Equal(0, wrong.GetProperty("mainCorrect").GetInt32());
+        Assert.Equal(0, wrong.GetProperty("feverStarts").GetInt32());
+        Assert.Equal(0, wrong.GetProperty("goldenFevers").GetInt32());
+        Assert.All(BonusResults(wrong), r => Assert.Equal(0, r));
+        Assert.EndsWith($"&topic={topic}&difficulty={difficulty}&score=0", wrong.GetProperty("endRequest").GetString());
+
+        var right = Play(topic, difficulty, "correct");
+        var bonus = BonusResults(right);
+        Assert.NotEmpty(bonus);
+        Assert.All(bonus, r => Assert.Equal(3, r));
+        Assert.True(right.GetProperty("feverStarts").GetInt32() >= 1);
+        Assert.Equal(right.GetProperty("mainAnswers").GetInt32(), right.GetProperty("mainCorrect").GetInt32());
+        Assert.StartsWith("recordgame.php?email=player%40norvane.edu&challenge=no&", right.GetProperty("endRequest").GetString());
+        Assert.EndsWith("&score=" + right.GetProperty("score").GetInt32(), right.GetProperty("endRequest").GetString());
+    }
+
+    [Theory]
+    [InlineData("random")]
+    [InlineData("p=0.7")]
+    public void SameSeedGivesTheSameLineAndGamesFollowTheSeeds(string policy)
+    {
+        var (_, once, _) = Run("play", "--topic", "1", "--difficulty", "3", "--seed", "41", "--policy", policy);
+        var (_, again, _) = Run("play", "--topic", "1", "--difficulty", "3", "--seed", "41", "--policy", policy);
+        var (_, next, _) = Run("play", "--topic", "1", "--difficulty", "3", "--seed", "42", "--policy", policy);
+        var (code, both, _) = Run("play", "--topic", "1", "--difficulty", "3", "--seed", "41", "--policy", policy, "--games", "2");
+
+        Assert.Equal(0, code);
+        Assert.Equal(once, again);
+        Assert.Equal([once[0], next[0]], both);
+        Assert.NotEqual(once[0], next[0]);
+    }
+
+    [Theory]
+    [InlineData("play", "--topic", "0", "--difficulty", "0", "--seed", "1")]
+    [InlineData("play", "--topic", "0", "--difficulty", "5", "--seed", "1", "--policy", "correct")]
+    [InlineData("play", "--topic", "-1", "--difficulty", "0", "--seed", "1", "--policy", "correct")]
+    [InlineData("play", "--topic", "0", "--difficulty", "0", "--seed", "1", "--policy", "p=1.5")]
+    [InlineData("play", "--topic", "0", "--difficulty", "0", "--seed", "1", "--policy", "always")]
+    [InlineData("play", "--topic", "0", "--difficulty", "0", "--games", "0", "--policy", "wrong")]
+    [InlineData("play", "--topic", "0", "--difficulty")]
+    [InlineData("coverage", "--colour", "blue")]
+    public void BadOptionsAreUsageErrors(params string[] args)
+    {
+        var (code, lines, err) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Empty(lines);
+        Assert.Contains("usage: trivora-tools " + args[0], err);
+    }
+}
