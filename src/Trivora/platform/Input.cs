@@ -8,6 +8,7 @@ public enum Key
     Enter, Escape, Backspace, Delete, Tab, Space,
     Left, Right, Up, Down, Home, End,
     F11, A, C, V, X,
+    Control, Shift,
 }
 
 /// <summary>A widget that takes typed text while it has the keyboard focus (the input field).</summary>

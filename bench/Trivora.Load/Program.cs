@@ -1,0 +1,92 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Trivora.Load;
+
+/// <summary>The load run's tools: fill a database, load a running server, check durability.</summary>
+public static class Program
+{
+    private const string Usage =
+        """
+        usage: trivora-load fill DB [--players N] [--games N] [--challenges N] [--seed N]
+               trivora-load run ORIGIN --players N [--connections 64] [--seconds 30] [--probe-seconds 10]
+               trivora-load kill ORIGIN --players N --pid PID --ack FILE [--after 4] [--connections 16]
+               trivora-load verify DB --ack FILE
+               trivora-load query-cost DB --players N   (the store's queries without any answer cache)
+        ORIGIN is a loopback address such as http://127.0.0.1:5180
+        """;
+
+    public static async Task<int> Main(string[] args)
+    {
+        if (args.Length < 2)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        var options = Options(args[2..]);
+        int Int(string key, int fallback) => options.TryGetValue(key, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
+        switch (args[0])
+        {
+            case "fill":
+                Fill.Run(args[1], Int("players", 30_000), Int("games", 1_000_000), Int("challenges", 20_000), Int("seed", 7));
+                return 0;
+            case "run":
+                {
+                    int connections = Int("connections", 64);
+                    var load = new LoadRun(args[1], Int("players", 30_000), connections);
+                    var probe = TimeSpan.FromSeconds(Int("probe-seconds", 10));
+                    var length = TimeSpan.FromSeconds(Int("seconds", 30));
+                    await load.Window(connections, TimeSpan.FromSeconds(2), LoadRun.Mixed); // warm-up, not counted
+                    LoadRun.Print($"constant endpoint alone, {connections} connections", await load.Window(connections, probe, LoadRun.Only("healthz")), probe);
+                    LoadRun.Print($"leaderboard alone, {connections} connections", await load.Window(connections, probe, LoadRun.Only("retrieveleaderboard")), probe);
+                    LoadRun.Print($"profile alone, {connections} connections", await load.Window(connections, probe, LoadRun.Only("retrieveprofile")), probe);
+                    LoadRun.Print($"mixed 90% reads / 10% writes, {connections} connections + 4 on the constant endpoint beside them",
+                        await load.Window(connections, length, LoadRun.Mixed, sideHealthWorkers: 4), length);
+                    return 0;
+                }
+            case "kill":
+                {
+                    var load = new LoadRun(args[1], Int("players", 30_000), Int("connections", 16));
+                    var acknowledged = await load.WriteUntilKilled(Int("connections", 16), Int("pid", 0), TimeSpan.FromSeconds(Int("after", 4)), TimeSpan.FromSeconds(30));
+                    File.WriteAllLines(options["ack"], acknowledged.Select(a => a.ToString(CultureInfo.InvariantCulture)));
+                    Console.WriteLine($"kill: server killed with SIGKILL; {acknowledged.Count} records were answered \"true\" before it died");
+                    return 0;
+                }
+            case "query-cost":
+                QueryCost.Run(args[1], Int("players", 30_000));
+                return 0;
+            case "verify":
+                {
+                    var acknowledged = File.ReadAllLines(options["ack"]).Select(l => int.Parse(l, CultureInfo.InvariantCulture)).ToHashSet();
+                    using var db = new SqliteConnection($"Data Source={args[1]};Mode=ReadOnly;Pooling=False");
+                    db.Open();
+                    using var command = db.CreateCommand();
+                    command.CommandText = "SELECT score FROM games WHERE score >= 500000";
+                    var stored = new HashSet<int>();
+                    using (var reader = command.ExecuteReader())
+                    {
+                        while (reader.Read())
+                            stored.Add(reader.GetInt32(0));
+                    }
+                    int lost = acknowledged.Count(a => !stored.Contains(a));
+                    Console.WriteLine($"verify: {acknowledged.Count} acknowledged, {stored.Count} stored, {lost} acknowledged records lost");
+                    return lost == 0 ? 0 : 1;
+                }
+            default:
+                Console.Error.WriteLine(Usage);
+                return 2;
+        }
+    }
+
+    private static Dictionary<string, string> Options(string[] args)
+    {
+        var options = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal))
+                throw new ArgumentException($"unexpected {args[i]}");
+            options[args[i][2..]] = args[i + 1];
+        }
+        return options;
+    }
+}

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Text;
+using Microsoft.AspNetCore.Routing;
+
+namespace Trivora.Server.Http;
+
+/// <summary>The middleware in front of the endpoints: fixed error texts, input limits and a request
+/// log that never carries personal values.</summary>
+internal static class Hardening
+{
+    private const string TextType = "text/plain; charset=utf-8";
+
+    /// <summary>Query keys whose values are not personal and may appear in the log.</summary>
+    private static readonly HashSet<string> LoggedValues = new(StringComparer.Ordinal)
+        { "topic", "difficulty", "score", "trim", "flair", "achievements" };
+
+    /// <summary>Every key the game sends; other key names are not logged (they could hold anything).</summary>
+    private static readonly HashSet<string> KnownKeys = new(StringComparer.Ordinal)
+        { "email", "appleuid", "username", "course", "id", "achievements", "trim", "flair", "challenge", "topic", "difficulty", "score" };
+
+    /// <summary>Turns every failure into a short fixed text: no stack trace, no SQL, no exception text.</summary>
+    public static async Task Errors(HttpContext context, RequestDelegate next, ILogger log)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (BadQueryException e)
+        {
+            await Fail(context, StatusCodes.Status400BadRequest, "bad request", e.Message, log, LogLevel.Debug);
+        }
+        catch (BadHttpRequestException e)
+        {
+            await Fail(context, e.StatusCode, "bad request", "bad request", log, LogLevel.Debug);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; nothing to answer.
+        }
+        catch (Exception e)
+        {
+            // Only the type goes to the log: messages of the data layer may quote values.
+            await Fail(context, StatusCodes.Status500InternalServerError, "error", e.GetType().Name, log, LogLevel.Error);
+        }
+    }
+
+    private static async Task Fail(HttpContext context, int status, string answer, string reason, ILogger log, LogLevel level)
+    {
+        log.Log(level, "Refused {Route}: {Reason}", RouteOf(context), reason);
+        if (context.Response.HasStarted)
+        {
+            context.Abort();
+            return;
+        }
+        context.Response.Clear();
+        context.Response.StatusCode = status;
+        context.Response.ContentType = TextType;
+        await context.Response.WriteAsync(answer);
+    }
+
+    /// <summary>Refuses over-long values and too many keys before any endpoint sees them.</summary>
+    public static Task Limits(HttpContext context, RequestDelegate next, int maxValueLength, int maxQueryLength)
+    {
+        var query = context.Request.QueryString;
+        if (query.HasValue && query.Value!.Length > maxQueryLength)
+            throw new BadQueryException("query too long");
+        var values = context.Request.Query;
+        if (values.Count > 16)
+            throw new BadQueryException("too many keys");
+        foreach (var (key, value) in values)
+        {
+            if (key.Length > 32)
+                throw new BadQueryException("key too long");
+            foreach (var v in value)
+            {
+                if (v is not null && v.Length > maxValueLength)
+                    throw new BadQueryException("value too long");
+            }
+        }
+        return next(context);
+    }
+
+    /// <summary>One line per request: the route, the key names, and values only of non-personal keys.</summary>
+    public static async Task RequestLog(HttpContext context, RequestDelegate next, ILogger log)
+    {
+        long start = Stopwatch.GetTimestamp();
+        try
+        {
+            await next(context);
+        }
+        finally
+        {
+            if (log.IsEnabled(LogLevel.Information))
+            {
+                var elapsed = Stopwatch.GetElapsedTime(start);
+                log.LogInformation("{Method} {Route} {Query} -> {Status} in {Ms:0.0} ms",
+                    context.Request.Method, RouteOf(context), DescribeQuery(context.Request), context.Response.StatusCode, elapsed.TotalMilliseconds);
+            }
+        }
+    }
+
+    internal static string DescribeQuery(HttpRequest request)
+    {
+        var text = new StringBuilder();
+        foreach (var (key, value) in request.Query)
+        {
+            if (text.Length > 0)
+                text.Append('&');
+            if (!KnownKeys.Contains(key))
+            {
+                text.Append("(other)");
+                continue;
+            }
+            text.Append(key).Append('=');
+            string v = value.ToString();
+            if (LoggedValues.Contains(key) && v.Length <= 12 && v.All(char.IsAsciiLetterOrDigit))
+                text.Append(v);
+            else
+                text.Append('~');
+        }
+        return text.ToString();
+    }
+
+    /// <summary>The matched route pattern, never the raw path: paths can carry anything a client sends.</summary>
+    internal static string RouteOf(HttpContext context) =>
+        context.GetEndpoint() is RouteEndpoint route ? route.RoutePattern.RawText ?? "?" : "(no route)";
+
+    public static Task NotFound(HttpContext context)
+    {
+        context.Response.StatusCode = StatusCodes.Status404NotFound;
+        context.Response.ContentType = TextType;
+        return context.Response.WriteAsync("not found");
+    }
+}

@@ -1,0 +1,121 @@
+namespace Trivora.Server.Pictures;
+
+/// <summary>What one picture shows: a figure kind, a caption and the figure's items.</summary>
+public sealed record PictureSpec(string Kind, string Title, IReadOnlyList<string> Items)
+{
+    public static readonly string[] Kinds = ["bars", "pie", "line", "scatter", "map", "flag", "structure", "diagram", "table", "shape", "card"];
+
+    /// <summary>The rows of an images.csv, keyed by id; faults go to <paramref name="problems"/>.</summary>
+    internal static Dictionary<int, PictureSpec> ParseTable(string? text, List<(int Id, string Question)> wanted, List<string> problems)
+    {
+        var specs = new Dictionary<int, PictureSpec>();
+        if (text is null)
+            return specs;
+        var known = wanted.Select(w => w.Id).ToHashSet();
+        var records = Bank.CsvRecords.Records(text);
+        if (records.Count == 0)
+            return specs;
+        var header = Bank.CsvRecords.Fields(records[0]);
+        int id = header.IndexOf("Id"), kind = header.IndexOf("Kind"), title = header.IndexOf("Title"), data = header.IndexOf("Data");
+        if (id < 0 || kind < 0 || data < 0)
+        {
+            problems.Add("images.csv: header must hold Id, Kind, Title, Data");
+            return specs;
+        }
+        for (int r = 1; r < records.Count; r++)
+        {
+            var fields = Bank.CsvRecords.Fields(records[r]);
+            if (fields[0].Length == 0)
+                continue;
+            string Cell(int i) => i >= 0 && i < fields.Count ? Unquote(fields[i]) : "";
+            string where = $"images.csv record {r + 1}";
+            if (!Bank.CsvRecords.TryInt(Cell(id), out int pictureId))
+            {
+                problems.Add($"{where}: Id is not an integer");
+                continue;
+            }
+            if (!known.Contains(pictureId))
+                problems.Add($"{where}: Id {pictureId} is neither an image question nor a case header");
+            var spec = new PictureSpec(Cell(kind).Trim(), Cell(title), Cell(data).Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
+            if (spec.Check() is { } fault)
+                problems.Add($"{where}: {fault}");
+            else if (!specs.TryAdd(pictureId, spec))
+                problems.Add($"{where}: Id {pictureId} appears twice");
+        }
+        return specs;
+    }
+
+    private static string Unquote(string field)
+    {
+        if (field.Length >= 2 && field[0] == '"' && field[^1] == '"')
+            return field[1..^1].Replace("\"\"", "\"", StringComparison.Ordinal);
+        return field;
+    }
+
+    /// <summary>Null when the items fit the kind's grammar, else what is wrong.</summary>
+    public string? Check()
+    {
+        if (!Kinds.Contains(Kind))
+            return $"unknown kind \"{Kind}\"";
+        if (Items.Count == 0 && Kind is not ("card" or "map"))
+            return "no data";
+        switch (Kind)
+        {
+            case "bars" or "pie" or "line":
+                foreach (var item in Items)
+                {
+                    if (Figures.LabelValue(item) is null)
+                        return $"\"{item}\" is not label=value";
+                }
+                break;
+            case "scatter":
+                foreach (var item in Items)
+                {
+                    if (Figures.Point(item) is null)
+                        return $"\"{item}\" is not x,y";
+                }
+                break;
+            case "map":
+                foreach (var item in Items)
+                {
+                    if (Figures.Place(item) is null)
+                        return $"\"{item}\" is not name@lat,lon";
+                }
+                break;
+            case "flag":
+                if (!Figures.FlagLayouts.Contains(Items[0]))
+                    return $"unknown flag layout \"{Items[0]}\"";
+                if (Items.Count < 2 || Items.Skip(1).Any(c => Figures.Colour(c) is null))
+                    return "flag colours must be #RRGGBB";
+                break;
+            case "structure":
+                if (Figures.Structure(Items) is null)
+                    return "structure needs atoms, then bonds i-j, i=j or i#j between them";
+                break;
+            case "diagram":
+                if (Items.Any(i => !i.Contains('>')))
+                    return "diagram items are A>B";
+                break;
+            case "shape":
+                if (!Figures.Shapes.Contains(Items[0]))
+                    return $"unknown shape \"{Items[0]}\"";
+                break;
+        }
+        return null;
+    }
+
+    /// <summary>A picture for a question the bank describes no figure for.</summary>
+    /// <remarks>Without a description we cannot know the data, and an invented chart, flag or marker
+    /// would mislead: a question about places gets the bare world map, any other its own words on
+    /// the card. A real figure comes from a row of images.csv.</remarks>
+    public static PictureSpec FromQuestion(string question)
+    {
+        string text = question.Replace("[]", " ", StringComparison.Ordinal).Trim();
+        string lower = text.ToLowerInvariant();
+        if (Has(lower, " map", "map ", "country", "countries", "continent", "ocean", "located", "location"))
+            return new PictureSpec("map", "", []);
+        return new PictureSpec("card", text, []);
+    }
+
+    private static bool Has(string text, params string[] keys) => keys.Any(k => text.Contains(k, StringComparison.Ordinal));
+}

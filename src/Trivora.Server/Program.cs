@@ -1,0 +1,99 @@
+using Trivora.Server.Bank;
+using Trivora.Server.Storage;
+
+namespace Trivora.Server;
+
+public static class Program
+{
+    private const string Usage =
+        """
+        usage: trivora-server serve [--urls URL[;URL]] [--db PATH] [--no-request-log]
+                                    [--rate-limit N] [--rate-burst N] [--rate-limit-loopback]
+                                    [--time-zone ID]
+               trivora-server import DIR [--db PATH]
+        """;
+
+    public static async Task<int> Main(string[] args)
+    {
+        // No command serves on loopback with the default database.
+        if (args.Length == 0)
+            args = ["serve"];
+        try
+        {
+            return args[0] switch
+            {
+                "serve" => await Serve(args[1..]),
+                "import" when args.Length >= 2 => await Import(args[1], args[2..]),
+                _ => Fail(Usage),
+            };
+        }
+        catch (Exception e) when (e is ArgumentException or TimeZoneNotFoundException)
+        {
+            return Fail(e.Message + Environment.NewLine + Usage);
+        }
+    }
+
+    private static async Task<int> Serve(string[] args)
+    {
+        var options = new ServerOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--urls": options.Urls = Value(args, ref i).Split(';', StringSplitOptions.RemoveEmptyEntries); break;
+                case "--db": options.DatabasePath = Value(args, ref i); break;
+                case "--no-request-log": options.RequestLog = false; break;
+                case "--rate-limit": options.RateLimitPerSecond = Number(args, ref i); break;
+                case "--rate-burst": options.RateLimitBurst = Number(args, ref i); break;
+                case "--rate-limit-loopback": options.RateLimitLoopback = true; break;
+                case "--time-zone": options.TimeZone = TimeZoneInfo.FindSystemTimeZoneById(Value(args, ref i)); break;
+                default: throw new ArgumentException($"unknown option {args[i]}");
+            }
+        }
+        await using var host = TrivoraHost.Create(options);
+        await host.StartAsync();
+        Console.WriteLine($"Trivora server at {host.BaseUrl} (database {options.DatabasePath})");
+        await host.WaitForShutdownAsync();
+        return 0;
+    }
+
+    private static async Task<int> Import(string folder, string[] args)
+    {
+        string db = ServerOptions.DefaultDatabasePath();
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--db": db = Value(args, ref i); break;
+                default: throw new ArgumentException($"unknown option {args[i]}");
+            }
+        }
+        if (!Directory.Exists(folder))
+            return Fail($"import: no folder {folder}");
+        var result = BankImporter.Prepare(BankSource.FromFolder(folder));
+        if (result.Bank is not { } bank)
+        {
+            Console.Error.WriteLine($"import: bank refused, the published bank stays. {result.Problems.Count} problem(s):");
+            foreach (var problem in result.Problems)
+                Console.Error.WriteLine("  " + problem);
+            return 1;
+        }
+        using var store = new SqliteTrivoraStore(db);
+        await store.PublishBankAsync(bank);
+        Console.WriteLine($"import: published {BankImporter.Describe(result)} at {store.BankUpdatedAt():u}");
+        return 0;
+    }
+
+    private static string Value(string[] args, ref int i) =>
+        ++i < args.Length ? args[i] : throw new ArgumentException($"{args[i - 1]} needs a value");
+
+    private static int Number(string[] args, ref int i) =>
+        int.TryParse(Value(args, ref i), System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0
+            ? n : throw new ArgumentException($"{args[i - 1]} needs a positive number");
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine(message);
+        return 2;
+    }
+}

@@ -1,0 +1,40 @@
+namespace Trivora.Server;
+
+/// <summary>How one server runs: where it listens, where its data lives and how it defends itself.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Addresses to listen on; port 0 picks a free port.</summary>
+    public IList<string> Urls { get; set; } = ["http://127.0.0.1:5180"];
+    public string DatabasePath { get; set; } = DefaultDatabasePath();
+    /// <summary>Publish the bank shipped with the game when the database has just been created.</summary>
+    public bool SeedWhenNew { get; set; } = true;
+    /// <summary>Write one line per request to the log (values of personal keys are never written).</summary>
+    public bool RequestLog { get; set; } = true;
+    /// <summary>Write logs to the console; an embedded server logs through <see cref="LogSink"/> only.</summary>
+    public bool ConsoleLog { get; set; } = true;
+    /// <summary>Receives log lines when set (the desktop app forwards them to its developer log).</summary>
+    public Action<LogLevel, string>? LogSink { get; set; }
+
+    /// <summary>Requests per second each client address may make once its burst is spent.</summary>
+    public int RateLimitPerSecond { get; set; } = 20;
+    public int RateLimitBurst { get; set; } = 200;
+    /// <summary>Loopback clients are exempt by default: the embedded game and local load runs.</summary>
+    public bool RateLimitLoopback { get; set; }
+
+    public int MaxQueryValueLength { get; set; } = 256;
+    public int MaxQueryLength { get; set; } = 1024;
+    public int MaxRequestLineLength { get; set; } = 2048;
+
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+    /// <summary>The zone of the last-update time sent to the game, which compares it with its own local clock.</summary>
+    public TimeZoneInfo TimeZone { get; set; } = TimeZoneInfo.Local;
+
+    /// <summary>The user's data folder (or TRIVORA_DATA_DIR) + "trivora-server.db".</summary>
+    public static string DefaultDatabasePath()
+    {
+        string? folder = Environment.GetEnvironmentVariable("TRIVORA_DATA_DIR");
+        if (string.IsNullOrEmpty(folder))
+            folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Trivora");
+        return Path.Combine(folder, "trivora-server.db");
+    }
+}

@@ -1,0 +1,61 @@
+namespace Trivora.Server.Storage;
+
+/// <summary>What the server keeps: players, games, challenges, the published bank and its pictures.</summary>
+/// <remarks>Reads are synchronous (they are short index lookups); writes go through one writer and
+/// complete only after their transaction is durable on disk.</remarks>
+public interface ITrivoraStore : IDisposable
+{
+    int SchemaVersion { get; }
+
+    bool PlayerExists(string email);
+    /// <summary>The e-mail of the player bound to this Apple identifier, or null.</summary>
+    string? FindEmailByAppleUid(string appleUid);
+    Task<RegisterOutcome> RegisterAsync(NewPlayer player);
+    PlayerProfileData? GetProfile(string email);
+    Task<bool> UpdateAchievementsAsync(string email, string achievements);
+    Task<bool> UpdateCourseAsync(string email, string course);
+    Task<bool> UpdateTrimFlairAsync(string email, int trim, int flair);
+
+    Task<RecordOutcome> RecordGameAsync(string email, int topic, int difficulty, int score);
+    Task<RecordOutcome> RecordChallengeAsync(string email, string opponent, int topic, int difficulty, int score);
+    Task<RecordOutcome> RecordReplyAsync(string email, int challengeId, int topic, int difficulty, int score);
+    /// <summary>The oldest unanswered challenge to this player that is not yet too old.</summary>
+    ChallengeNotice? PendingChallengeFor(string email);
+    /// <summary>The oldest reply not yet reported to this challenger, marked as reported.</summary>
+    Task<ReplyNotice?> TakeReplyForAsync(string email);
+
+    /// <summary>Changes whenever a board's ranking may have changed; lets callers cache answers.</summary>
+    long BoardVersion(int topic, int difficulty);
+    IReadOnlyList<LeaderboardEntry> Leaderboard(int topic, int difficulty, int limit);
+
+    /// <summary>When the published bank last changed, or null when none is published.</summary>
+    DateTimeOffset? BankUpdatedAt();
+    /// <summary>Changes with every publish; 0 when nothing is published.</summary>
+    long BankVersion();
+    /// <summary>The five tables' rows, in table order, each row as one CSV line.</summary>
+    IReadOnlyList<IReadOnlyList<string>> BankTables();
+    byte[]? Picture(int id);
+    Task PublishBankAsync(PublishedBank bank);
+}
+
+public sealed record NewPlayer(string Email, string Username, string Course, string AppleUid);
+
+public enum RegisterOutcome { Registered, Repeated, EmailTaken, AppleUidTaken }
+
+public enum RecordOutcome { Recorded, UnknownPlayer, UnknownOpponent, NoSuchChallenge, Refused }
+
+public sealed record PlayerProfileData(
+    string Username, string Course, int Trim, int Flair, string Achievements,
+    int? BestTopic, int? BestScore,
+    int ChallengesWon, int ChallengesPlayed, int WinsPercentile,
+    double AverageScore, int AveragePercentile,
+    int Games, int GamesPercentile);
+
+public sealed record LeaderboardEntry(string Name, int Score, string Email);
+
+public sealed record ChallengeNotice(int Id, string Challenger, int Topic, int Difficulty, int Score);
+
+public sealed record ReplyNotice(string Opponent, int Topic, int Difficulty, int OwnScore, int OpponentScore);
+
+/// <summary>A bank ready to publish: the five tables' rows in table order and one JPEG per picture id.</summary>
+public sealed record PublishedBank(IReadOnlyList<IReadOnlyList<string>> Tables, IReadOnlyDictionary<int, byte[]> Pictures);

@@ -1,0 +1,448 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Trivora.Server.Storage;
+
+/// <summary>The store on one SQLite file (WAL, synchronous FULL, busy timeout, parameterised SQL only).</summary>
+/// <remarks>One server process owns a database: the percentile indexes live in this process and are
+/// rebuilt from the players table at start.</remarks>
+public sealed class SqliteTrivoraStore : ITrivoraStore
+{
+    public const int MaxTopic = 999;
+    public const int MaxDifficulty = 4;
+    public const int MaxScore = 1_000_000;
+    /// <summary>A challenge waits this long for its reply before the opponent stops being told.</summary>
+    public static readonly TimeSpan ChallengeLifetime = TimeSpan.FromDays(7);
+
+    private readonly string _path;
+    private readonly TimeProvider _clock;
+    private readonly WriteQueue _writer;
+    private readonly ConcurrentBag<DbSession> _readers = [];
+    private readonly long[] _boardVersions = new long[(MaxTopic + 1) * (MaxDifficulty + 1)];
+
+    // Percentiles: per-player totals and one sorted index per statistic, all under _statsLock.
+    private readonly Lock _statsLock = new();
+    private readonly Dictionary<long, Totals> _totals = [];
+    private readonly RankIndex _gamesRank = new();
+    private readonly RankIndex _averageRank = new();
+    private readonly RankIndex _winsRank = new();
+    private bool _disposed;
+
+    /// <summary>True when this open created the database.</summary>
+    public bool IsNew { get; }
+    public int SchemaVersion => Schema.Current;
+
+    public SqliteTrivoraStore(string path, TimeProvider? clock = null)
+    {
+        _path = Path.GetFullPath(path);
+        _clock = clock ?? TimeProvider.System;
+        var folder = Path.GetDirectoryName(_path);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        var writerSession = DbSession.Open(_path, readOnly: false);
+        try
+        {
+            IsNew = Schema.Migrate(writerSession);
+            LoadTotals(writerSession);
+        }
+        catch
+        {
+            writerSession.Dispose();
+            throw;
+        }
+        _writer = new WriteQueue(writerSession);
+    }
+
+    private long Now => _clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    // ---- players ----
+
+    public bool PlayerExists(string email) => Read(db => db.Scalar("SELECT 1 FROM players WHERE email = $p0", email) is not null);
+
+    public string? FindEmailByAppleUid(string appleUid) => appleUid.Length == 0 ? null
+        : Read(db => db.Scalar("SELECT email FROM players WHERE appleuid = $p0", appleUid) as string);
+
+    public Task<RegisterOutcome> RegisterAsync(NewPlayer player) => _writer.Enqueue(w =>
+    {
+        var db = w.Db;
+        using (var reader = db.Command("SELECT username, course, appleuid FROM players WHERE email = $p0", player.Email).ExecuteReader())
+        {
+            if (reader.Read())
+            {
+                bool same = reader.GetString(0) == player.Username && reader.GetString(1) == player.Course
+                    && reader.GetString(2) == player.AppleUid;
+                return same ? RegisterOutcome.Repeated : RegisterOutcome.EmailTaken;
+            }
+        }
+        if (player.AppleUid.Length > 0 && db.Scalar("SELECT 1 FROM players WHERE appleuid = $p0", player.AppleUid) is not null)
+            return RegisterOutcome.AppleUidTaken;
+        long id = (long)db.Scalar(
+            "INSERT INTO players(email, username, course, appleuid, created_at) VALUES($p0, $p1, $p2, $p3, $p4) RETURNING id",
+            player.Email, player.Username, player.Course, player.AppleUid, Now)!;
+        w.AfterCommit(() => SetTotals(id, new Totals(0, 0, 0)));
+        return RegisterOutcome.Registered;
+    });
+
+    public PlayerProfileData? GetProfile(string email)
+    {
+        var row = Read(db =>
+        {
+            using var r = db.Command(
+                "SELECT username, course, trim, flair, achievements, best_topic, best_score, challenges_won, challenges_played, games, score_sum FROM players WHERE email = $p0",
+                email).ExecuteReader();
+            if (!r.Read())
+                return null;
+            return new
+            {
+                Username = r.GetString(0),
+                Course = r.GetString(1),
+                Trim = r.GetInt32(2),
+                Flair = r.GetInt32(3),
+                Achievements = r.GetString(4),
+                BestTopic = r.IsDBNull(5) ? (int?)null : r.GetInt32(5),
+                BestScore = r.IsDBNull(6) ? (int?)null : r.GetInt32(6),
+                Won = r.GetInt32(7),
+                Played = r.GetInt32(8),
+                Totals = new Totals(r.GetInt32(9), r.GetInt64(10), r.GetInt32(7)),
+            };
+        });
+        if (row is null)
+            return null;
+        double average = row.Totals.Average;
+        int gamesPct, averagePct, winsPct;
+        lock (_statsLock)
+        {
+            gamesPct = _gamesRank.Percentile(row.Totals.Games);
+            averagePct = _averageRank.Percentile(average);
+            winsPct = _winsRank.Percentile(row.Totals.Wins);
+        }
+        return new PlayerProfileData(row.Username, row.Course, row.Trim, row.Flair, row.Achievements,
+            row.BestTopic, row.BestScore, row.Won, row.Played, winsPct, average, averagePct, row.Totals.Games, gamesPct);
+    }
+
+    public Task<bool> UpdateAchievementsAsync(string email, string achievements) =>
+        _writer.Enqueue(w => w.Db.Execute("UPDATE players SET achievements = $p1 WHERE email = $p0", email, achievements) > 0);
+
+    public Task<bool> UpdateCourseAsync(string email, string course) =>
+        _writer.Enqueue(w => w.Db.Execute("UPDATE players SET course = $p1 WHERE email = $p0", email, course) > 0);
+
+    public Task<bool> UpdateTrimFlairAsync(string email, int trim, int flair) =>
+        _writer.Enqueue(w => w.Db.Execute("UPDATE players SET trim = $p1, flair = $p2 WHERE email = $p0", email, trim, flair) > 0);
+
+    // ---- games and challenges ----
+
+    public Task<RecordOutcome> RecordGameAsync(string email, int topic, int difficulty, int score)
+    {
+        if (!ValidGame(topic, difficulty, score))
+            return Task.FromResult(RecordOutcome.Refused);
+        return _writer.Enqueue(w =>
+        {
+            if (PlayerId(w.Db, email) is not { } player)
+                return RecordOutcome.UnknownPlayer;
+            AddGame(w, player, topic, difficulty, score, kind: 0, challengeId: null);
+            return RecordOutcome.Recorded;
+        });
+    }
+
+    public Task<RecordOutcome> RecordChallengeAsync(string email, string opponent, int topic, int difficulty, int score)
+    {
+        if (!ValidGame(topic, difficulty, score))
+            return Task.FromResult(RecordOutcome.Refused);
+        return _writer.Enqueue(w =>
+        {
+            var db = w.Db;
+            if (PlayerId(db, email) is not { } challenger)
+                return RecordOutcome.UnknownPlayer;
+            // The challenger's game was played whoever the opponent turns out to be.
+            long gameId = AddGame(w, challenger, topic, difficulty, score, kind: 1, challengeId: null);
+            long? opponentId = ResolveOpponent(db, opponent);
+            if (opponentId is not { } opponentPlayer || opponentPlayer == challenger)
+                return RecordOutcome.UnknownOpponent;
+            long challengeId = (long)db.Scalar(
+                "INSERT INTO challenges(challenger_id, opponent_id, topic, difficulty, challenger_score, challenger_game_id, created_at) VALUES($p0, $p1, $p2, $p3, $p4, $p5, $p6) RETURNING id",
+                challenger, opponentPlayer, topic, difficulty, score, gameId, Now)!;
+            db.Execute("UPDATE games SET challenge_id = $p1 WHERE id = $p0", gameId, challengeId);
+            return RecordOutcome.Recorded;
+        });
+    }
+
+    public Task<RecordOutcome> RecordReplyAsync(string email, int challengeId, int topic, int difficulty, int score)
+    {
+        if (!ValidGame(topic, difficulty, score))
+            return Task.FromResult(RecordOutcome.Refused);
+        return _writer.Enqueue(w =>
+        {
+            var db = w.Db;
+            if (PlayerId(db, email) is not { } player)
+                return RecordOutcome.UnknownPlayer;
+            long challenger;
+            int challengerScore;
+            bool answered;
+            using (var r = db.Command(
+                "SELECT challenger_id, challenger_score, reply_score IS NOT NULL FROM challenges WHERE id = $p0 AND opponent_id = $p1 AND topic = $p2 AND difficulty = $p3",
+                challengeId, player, topic, difficulty).ExecuteReader())
+            {
+                if (!r.Read())
+                    return RecordOutcome.NoSuchChallenge;
+                challenger = r.GetInt64(0);
+                challengerScore = r.GetInt32(1);
+                answered = r.GetBoolean(2);
+            }
+            long gameId = AddGame(w, player, topic, difficulty, score, kind: 2, challengeId: challengeId);
+            // The first reply settles the challenge; a replayed reply game only counts as a game.
+            if (!answered)
+            {
+                db.Execute("UPDATE challenges SET reply_score = $p1, reply_game_id = $p2, replied_at = $p3 WHERE id = $p0",
+                    challengeId, score, gameId, Now);
+                SettleChallenge(w, challenger, won: challengerScore > score);
+                SettleChallenge(w, player, won: score > challengerScore);
+            }
+            return RecordOutcome.Recorded;
+        });
+    }
+
+    public ChallengeNotice? PendingChallengeFor(string email)
+    {
+        long since = Now - (long)ChallengeLifetime.TotalMilliseconds;
+        return Read(db =>
+        {
+            using var r = db.Command(
+                """
+                SELECT c.id, p.username, c.topic, c.difficulty, c.challenger_score
+                FROM challenges c JOIN players p ON p.id = c.challenger_id
+                WHERE c.opponent_id = (SELECT id FROM players WHERE email = $p0)
+                  AND c.reply_score IS NULL AND c.created_at >= $p1
+                ORDER BY c.created_at, c.id LIMIT 1
+                """, email, since).ExecuteReader();
+            return r.Read() ? new ChallengeNotice(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4)) : null;
+        });
+    }
+
+    private const string UnreportedReply =
+        """
+        SELECT c.id FROM challenges c
+        WHERE c.challenger_id = (SELECT id FROM players WHERE email = $p0)
+          AND c.reply_score IS NOT NULL AND c.reply_reported = 0
+        ORDER BY c.replied_at, c.id LIMIT 1
+        """;
+
+    public Task<ReplyNotice?> TakeReplyForAsync(string email)
+    {
+        // Most polls find nothing: answer those from a reader without queueing a write.
+        if (Read(db => db.Scalar(UnreportedReply, email)) is null)
+            return Task.FromResult<ReplyNotice?>(null);
+        return _writer.Enqueue(w =>
+        {
+            var db = w.Db;
+            if (db.Scalar(UnreportedReply, email) is not long id)
+                return null;
+            db.Execute("UPDATE challenges SET reply_reported = 1 WHERE id = $p0", id);
+            using var r = db.Command(
+                """
+                SELECT p.username, c.topic, c.difficulty, c.challenger_score, c.reply_score
+                FROM challenges c JOIN players p ON p.id = c.opponent_id WHERE c.id = $p0
+                """, id).ExecuteReader();
+            r.Read();
+            return (ReplyNotice?)new ReplyNotice(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4));
+        });
+    }
+
+    public long BoardVersion(int topic, int difficulty) =>
+        BoardIndex(topic, difficulty) is int i and >= 0 ? Volatile.Read(ref _boardVersions[i]) : 0;
+
+    public IReadOnlyList<LeaderboardEntry> Leaderboard(int topic, int difficulty, int limit) => Read(db =>
+    {
+        using var r = db.Command(
+            """
+            SELECT p.username, b.score, p.email
+            FROM best_scores b JOIN players p ON p.id = b.player_id
+            WHERE b.topic = $p0 AND b.difficulty = $p1
+            ORDER BY b.score DESC, b.game_id LIMIT $p2
+            """, topic, difficulty, limit).ExecuteReader();
+        var entries = new List<LeaderboardEntry>();
+        while (r.Read())
+            entries.Add(new LeaderboardEntry(r.GetString(0), r.GetInt32(1), r.GetString(2)));
+        return entries;
+    });
+
+    // ---- question bank and pictures ----
+
+    public DateTimeOffset? BankUpdatedAt() =>
+        Read(db => db.Scalar("SELECT value FROM meta WHERE key = 'bank_updated_at'")) is long ms
+            ? DateTimeOffset.FromUnixTimeMilliseconds(ms) : null;
+
+    public long BankVersion() => Read(db => db.Scalar("SELECT value FROM meta WHERE key = 'bank_version'")) is long v ? v : 0;
+
+    public IReadOnlyList<IReadOnlyList<string>> BankTables() => Read(db =>
+    {
+        var tables = new List<string>[5];
+        for (int i = 0; i < tables.Length; i++)
+            tables[i] = [];
+        using var r = db.Command("SELECT table_no, line FROM bank_rows ORDER BY table_no, row_no").ExecuteReader();
+        while (r.Read())
+            tables[r.GetInt32(0)].Add(r.GetString(1));
+        return (IReadOnlyList<IReadOnlyList<string>>)tables;
+    });
+
+    public byte[]? Picture(int id) => Read(db => db.Scalar("SELECT jpeg FROM pictures WHERE id = $p0", id) as byte[]);
+
+    public Task PublishBankAsync(PublishedBank bank)
+    {
+        if (bank.Tables.Count != 5)
+            throw new ArgumentException("A bank has five tables.", nameof(bank));
+        return _writer.Enqueue(w =>
+        {
+            var db = w.Db;
+            db.Execute("DELETE FROM bank_rows");
+            for (int t = 0; t < bank.Tables.Count; t++)
+                for (int row = 0; row < bank.Tables[t].Count; row++)
+                    db.Execute("INSERT INTO bank_rows(table_no, row_no, line) VALUES($p0, $p1, $p2)", t, row, bank.Tables[t][row]);
+            db.Execute("DELETE FROM pictures");
+            foreach (var (id, jpeg) in bank.Pictures)
+                db.Execute("INSERT INTO pictures(id, jpeg) VALUES($p0, $p1)", id, jpeg);
+            db.Execute("INSERT INTO meta(key, value) VALUES('bank_updated_at', $p0) ON CONFLICT(key) DO UPDATE SET value = excluded.value", Now);
+            db.Execute("INSERT INTO meta(key, value) VALUES('bank_version', 1) ON CONFLICT(key) DO UPDATE SET value = value + 1");
+            return true;
+        });
+    }
+
+    // ---- helpers ----
+
+    private static bool ValidGame(int topic, int difficulty, int score) =>
+        topic is >= 0 and <= MaxTopic && difficulty is >= 0 and <= MaxDifficulty && score is >= 0 and <= MaxScore;
+
+    private static int BoardIndex(int topic, int difficulty) =>
+        topic is >= 0 and <= MaxTopic && difficulty is >= 0 and <= MaxDifficulty ? topic * (MaxDifficulty + 1) + difficulty : -1;
+
+    private static long? PlayerId(DbSession db, string email) => db.Scalar("SELECT id FROM players WHERE email = $p0", email) as long?;
+
+    /// <summary>An opponent named by e-mail, or else by a user name that exactly one player has.</summary>
+    private static long? ResolveOpponent(DbSession db, string opponent)
+    {
+        if (opponent.Length == 0)
+            return null;
+        if (PlayerId(db, opponent) is { } byEmail)
+            return byEmail;
+        using var r = db.Command("SELECT id FROM players WHERE username = $p0 LIMIT 2", opponent).ExecuteReader();
+        if (!r.Read())
+            return null;
+        long id = r.GetInt64(0);
+        return r.Read() ? null : id;
+    }
+
+    private long AddGame(WriteContext w, long player, int topic, int difficulty, int score, int kind, long? challengeId)
+    {
+        var db = w.Db;
+        long gameId = (long)db.Scalar(
+            "INSERT INTO games(player_id, topic, difficulty, score, kind, challenge_id, played_at) VALUES($p0, $p1, $p2, $p3, $p4, $p5, $p6) RETURNING id",
+            player, topic, difficulty, score, kind, challengeId, Now)!;
+        // Ties keep the earlier game: only a strictly higher score replaces a best.
+        Totals totals;
+        using (var r = db.Command(
+            """
+            UPDATE players SET games = games + 1, score_sum = score_sum + $p1,
+                best_topic = CASE WHEN best_score IS NULL OR $p1 > best_score THEN $p2 ELSE best_topic END,
+                best_score = CASE WHEN best_score IS NULL OR $p1 > best_score THEN $p1 ELSE best_score END
+            WHERE id = $p0 RETURNING games, score_sum, challenges_won
+            """, player, score, topic).ExecuteReader())
+        {
+            r.Read();
+            totals = new Totals(r.GetInt32(0), r.GetInt64(1), r.GetInt32(2));
+        }
+        int improved = db.Execute(
+            """
+            INSERT INTO best_scores(topic, difficulty, player_id, score, game_id) VALUES($p0, $p1, $p2, $p3, $p4)
+            ON CONFLICT(topic, difficulty, player_id) DO UPDATE SET score = excluded.score, game_id = excluded.game_id
+            WHERE excluded.score > best_scores.score
+            """, topic, difficulty, player, score, gameId);
+        w.AfterCommit(() =>
+        {
+            SetTotals(player, totals);
+            if (improved > 0)
+                Interlocked.Increment(ref _boardVersions[BoardIndex(topic, difficulty)]);
+        });
+        return gameId;
+    }
+
+    private void SettleChallenge(WriteContext w, long player, bool won)
+    {
+        using var r = w.Db.Command(
+            "UPDATE players SET challenges_played = challenges_played + 1, challenges_won = challenges_won + $p1 WHERE id = $p0 RETURNING games, score_sum, challenges_won",
+            player, won ? 1 : 0).ExecuteReader();
+        r.Read();
+        var totals = new Totals(r.GetInt32(0), r.GetInt64(1), r.GetInt32(2));
+        w.AfterCommit(() => SetTotals(player, totals));
+    }
+
+    private void LoadTotals(DbSession db)
+    {
+        using var r = db.Command("SELECT id, games, score_sum, challenges_won FROM players").ExecuteReader();
+        lock (_statsLock)
+        {
+            while (r.Read())
+                SetTotals(r.GetInt64(0), new Totals(r.GetInt32(1), r.GetInt64(2), r.GetInt32(3)));
+        }
+    }
+
+    private void SetTotals(long player, Totals totals)
+    {
+        lock (_statsLock)
+        {
+            if (_totals.TryGetValue(player, out var old))
+            {
+                _gamesRank.Replace(old.Games, totals.Games);
+                _averageRank.Replace(old.Average, totals.Average);
+                _winsRank.Replace(old.Wins, totals.Wins);
+            }
+            else
+            {
+                _gamesRank.Add(totals.Games);
+                _averageRank.Add(totals.Average);
+                _winsRank.Add(totals.Wins);
+            }
+            _totals[player] = totals;
+        }
+    }
+
+    private T Read<T>(Func<DbSession, T> query)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!_readers.TryTake(out var session))
+            session = DbSession.Open(_path, readOnly: true);
+        bool healthy = false;
+        try
+        {
+            var result = query(session);
+            healthy = true;
+            return result;
+        }
+        finally
+        {
+            if (healthy && !_disposed)
+                _readers.Add(session);
+            else
+                session.Dispose();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        _writer.Dispose();
+        while (_readers.TryTake(out var session))
+            session.Dispose();
+        SqliteConnection.ClearAllPools();
+    }
+
+    /// <summary>The statistics behind the profile's percentiles.</summary>
+    private readonly record struct Totals(int Games, long ScoreSum, int Wins)
+    {
+        /// <summary>The average as shown (one decimal), so that equal-looking averages rank equal.</summary>
+        public double Average => Games == 0 ? 0 : Math.Round((double)ScoreSum / Games, 1, MidpointRounding.AwayFromZero);
+    }
+
+    internal static string FormatAverage(double average) => average.ToString("0.#", CultureInfo.InvariantCulture);
+}

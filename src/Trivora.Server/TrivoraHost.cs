@@ -1,0 +1,163 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Trivora.Server.Bank;
+using Trivora.Server.Http;
+using Trivora.Server.Storage;
+
+namespace Trivora.Server;
+
+/// <summary>One running game server: its store and its Kestrel.</summary>
+public sealed class TrivoraHost : IAsyncDisposable
+{
+    /// <summary>A constant answer outside the game's paths: a liveness probe and a load-run baseline.</summary>
+    public const string HealthPath = "/healthz";
+
+    private readonly WebApplication _app;
+    private bool _stopped;
+    private bool _seed;
+
+    public ITrivoraStore Store { get; }
+    public ServerOptions Options { get; }
+    /// <summary>The game's base URL, ending in "/trivora/app/"; known once started.</summary>
+    public string BaseUrl { get; private set; } = "";
+    /// <summary>The root of the first address listened on, e.g. "http://127.0.0.1:5180".</summary>
+    public string Origin { get; private set; } = "";
+
+    private TrivoraHost(WebApplication app, ITrivoraStore store, ServerOptions options)
+    {
+        _app = app;
+        Store = store;
+        Options = options;
+    }
+
+    public static TrivoraHost Create(ServerOptions options) => Create(options, new SqliteTrivoraStore(options.DatabasePath, options.Clock));
+
+    /// <summary>A server over a given store, which the host then owns.</summary>
+    internal static TrivoraHost Create(ServerOptions options, ITrivoraStore store)
+    {
+        try
+        {
+            return new TrivoraHost(Build(options, store), store, options)
+            {
+                // "New" is "nothing published yet", so a first start cut short seeds on the next.
+                _seed = options.SeedWhenNew && store is SqliteTrivoraStore sqlite && sqlite.BankVersion() == 0,
+            };
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+
+    private static WebApplication Build(ServerOptions options, ITrivoraStore store)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            EnvironmentName = Environments.Production,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseUrls([.. options.Urls]);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestLineSize = options.MaxRequestLineLength;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.MaxRequestBodySize = 0;
+        });
+
+        builder.Logging.ClearProviders();
+        if (options.ConsoleLog)
+            builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+        if (options.LogSink is { } sink)
+            builder.Logging.AddProvider(new SinkLoggerProvider(sink));
+        // The framework's own request lines carry the whole query, e-mails included: keep them out.
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        builder.Logging.AddFilter("Trivora", LogLevel.Information);
+
+        builder.Services.AddSingleton(store);
+        builder.Services.AddRateLimiter(r =>
+        {
+            r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            r.OnRejected = (context, _) =>
+            {
+                context.HttpContext.Response.ContentType = "text/plain; charset=utf-8";
+                return new ValueTask(context.HttpContext.Response.WriteAsync("too many requests"));
+            };
+            r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+            {
+                var address = context.Connection.RemoteIpAddress;
+                if (address is null || (IPAddress.IsLoopback(address) && !options.RateLimitLoopback))
+                    return RateLimitPartition.GetNoLimiter("exempt");
+                return RateLimitPartition.GetTokenBucketLimiter(address.ToString(), _ => new TokenBucketRateLimiterOptions
+                {
+                    TokenLimit = options.RateLimitBurst,
+                    TokensPerPeriod = options.RateLimitPerSecond,
+                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                    QueueLimit = 0,
+                    AutoReplenishment = true,
+                });
+            });
+        });
+
+        var app = builder.Build();
+        var errorLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Errors");
+        var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Requests");
+        if (options.RequestLog)
+            app.Use((context, next) => Hardening.RequestLog(context, next, requestLog));
+        app.Use((context, next) => Hardening.Errors(context, next, errorLog));
+        app.UseRateLimiter();
+        app.Use((context, next) => Hardening.Limits(context, next, options.MaxQueryValueLength, options.MaxQueryLength));
+        app.UseRouting();
+
+        app.MapGet(HealthPath, () => Results.Text("ok", "text/plain; charset=utf-8"));
+        new GameEndpoints(store, options.TimeZone).Map(app);
+        app.MapFallback(Hardening.NotFound);
+        return app;
+    }
+
+    public async Task StartAsync(CancellationToken cancel = default)
+    {
+        if (_seed)
+        {
+            // A new database publishes the bank shipped with the game, drawn off the caller's thread.
+            _seed = false;
+            var result = await Task.Run(() => ShippedBank.Load() is { } shipped ? BankImporter.Prepare(shipped) : null, cancel);
+            if (result?.Bank is { } bank)
+                await Store.PublishBankAsync(bank);
+            else if (result is not null)
+                _app.Logger.LogWarning("The shipped bank was not published: {Count} problems", result.Problems.Count);
+        }
+        await _app.StartAsync(cancel);
+        var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        Origin = addresses?.FirstOrDefault()?.TrimEnd('/') ?? "";
+        BaseUrl = Origin + GameEndpoints.BasePath + "/";
+    }
+
+    public Task WaitForShutdownAsync(CancellationToken cancel = default) => _app.WaitForShutdownAsync(cancel);
+
+    public async Task StopAsync(CancellationToken cancel = default)
+    {
+        if (_stopped)
+            return;
+        _stopped = true;
+        await _app.StopAsync(cancel);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await StopAsync();
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+            Store.Dispose();
+        }
+    }
+}

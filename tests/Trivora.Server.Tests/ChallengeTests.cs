@@ -1,0 +1,119 @@
+namespace Trivora.Server.Tests;
+
+/// <summary>Challenges between players: send, poll, reply, result, in both directions.</summary>
+public sealed class ChallengeTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await TestServer.StartAsync();
+        Assert.Equal("true", await _server.Register("ann@uni.edu", "Ann Lee", "BSc"));
+        Assert.Equal("true", await _server.Register("bo@uni.edu", "Bo", "BSc"));
+    }
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private Task<string> PollChallenge(string email) => _server.Get("checkforchallenge.php?id=" + TestServer.E(email));
+    private Task<string> PollReply(string email) => _server.Get("checkforreply.php?id=" + TestServer.E(email));
+
+    [Fact]
+    public async Task A_whole_challenge_in_both_directions()
+    {
+        // Ann challenges Bo by user name.
+        Assert.Equal("true", await _server.Challenge("ann@uni.edu", "Bo", 0, 2, 40));
+        Assert.Equal("None", await PollChallenge("ann@uni.edu"));
+        var challenge = (await PollChallenge("bo@uni.edu")).Split(',');
+        Assert.Equal(5, challenge.Length);
+        Assert.Equal(["Ann Lee", "0", "2", "40"], challenge[..4]);
+        int first = int.Parse(challenge[4]);
+        // Reported again until it is answered (a cancelled popup does not tell the server).
+        Assert.Equal(string.Join(',', challenge), await PollChallenge("bo@uni.edu"));
+
+        Assert.Equal("None", await PollReply("ann@uni.edu"));
+        Assert.Equal("true", await _server.Reply("bo@uni.edu", first, 0, 2, 41));
+        Assert.Equal("None", await PollChallenge("bo@uni.edu"));
+        Assert.Equal("Bo,0,2,40,41", await PollReply("ann@uni.edu"));
+        Assert.Equal("None", await PollReply("ann@uni.edu")); // a reply is reported once
+        Assert.Equal("None", await PollReply("bo@uni.edu"));
+
+        // Bo challenges Ann back by e-mail, typed in another case; Ann wins this one.
+        Assert.Equal("true", await _server.Challenge("bo@uni.edu", "ANN@uni.edu", 3, 0, 25));
+        var back = (await PollChallenge("ann@uni.edu")).Split(',');
+        Assert.Equal(["Bo", "3", "0", "25"], back[..4]);
+        Assert.Equal("true", await _server.Reply("ann@uni.edu", int.Parse(back[4]), 3, 0, 30));
+        Assert.Equal("Ann Lee,3,0,25,30", await PollReply("bo@uni.edu"));
+
+        // Each won one of the two challenges played; the 4 games count for both.
+        Assert.Equal(["1", "2"], (await Profile("bo@uni.edu"))[7..9]);
+        Assert.Equal(["1", "2"], (await Profile("ann@uni.edu"))[7..9]);
+        Assert.Equal("2", (await Profile("ann@uni.edu"))[12]);
+    }
+
+    private async Task<string[]> Profile(string email) => (await _server.Get("retrieveprofile.php?id=" + TestServer.E(email))).Split(',');
+
+    [Fact]
+    public async Task Only_the_first_reply_settles_a_challenge_and_a_draw_wins_for_nobody()
+    {
+        await _server.Challenge("ann@uni.edu", "bo@uni.edu", 1, 1, 30);
+        int id = int.Parse((await PollChallenge("bo@uni.edu")).Split(',')[4]);
+        Assert.Equal("true", await _server.Reply("bo@uni.edu", id, 1, 1, 30));
+        // The end screen's retry plays a reply game again: recorded as a game, the result stays.
+        Assert.Equal("true", await _server.Reply("bo@uni.edu", id, 1, 1, 90));
+        Assert.Equal("Bo,1,1,30,30", await PollReply("ann@uni.edu"));
+        Assert.Equal("None", await PollReply("ann@uni.edu"));
+        Assert.Equal(["0", "1"], (await Profile("ann@uni.edu"))[7..9]);
+        var bo = await Profile("bo@uni.edu");
+        Assert.Equal(["0", "1"], bo[7..9]);
+        Assert.Equal("2", bo[12]);
+    }
+
+    [Theory]
+    [InlineData("nobody")]
+    [InlineData("nobody@uni.edu")]
+    [InlineData("Ann Lee")] // oneself
+    [InlineData("bo")] // user names match exactly
+    public async Task An_opponent_that_matches_no_other_player_answers_invalid(string opponent)
+    {
+        Assert.Equal("invalid", await _server.Challenge("ann@uni.edu", opponent, 0, 0, 12));
+        Assert.Equal("None", await PollChallenge("bo@uni.edu"));
+        Assert.Equal("None", await PollChallenge("ann@uni.edu"));
+        // The challenger's game still counts as played.
+        Assert.Equal("1", (await Profile("ann@uni.edu"))[12]);
+    }
+
+    [Fact]
+    public async Task A_user_name_shared_by_two_players_names_nobody()
+    {
+        await _server.Register("bo2@uni.edu", "Bo");
+        Assert.Equal("invalid", await _server.Challenge("ann@uni.edu", "Bo", 0, 0, 12));
+        Assert.Equal("true", await _server.Challenge("ann@uni.edu", "bo2@uni.edu", 0, 0, 12));
+    }
+
+    [Fact]
+    public async Task A_challenge_is_reported_until_seven_days_old_oldest_first()
+    {
+        await _server.Challenge("ann@uni.edu", "Bo", 0, 0, 10);
+        _server.Clock.Advance(TimeSpan.FromDays(3));
+        await _server.Challenge("ann@uni.edu", "Bo", 1, 0, 20);
+        _server.Clock.Advance(TimeSpan.FromDays(4) - TimeSpan.FromSeconds(1));
+        Assert.StartsWith("Ann Lee,0,0,10,", await PollChallenge("bo@uni.edu"));
+        _server.Clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.StartsWith("Ann Lee,1,0,20,", await PollChallenge("bo@uni.edu"));
+        _server.Clock.Advance(TimeSpan.FromDays(3));
+        Assert.Equal("None", await PollChallenge("bo@uni.edu"));
+    }
+
+    [Theory]
+    [InlineData("ann@uni.edu", 0, 0)] // the challenger cannot answer
+    [InlineData("bo@uni.edu", 1, 0)] // another topic
+    [InlineData("bo@uni.edu", 0, 3)] // another difficulty
+    public async Task A_reply_that_does_not_fit_its_challenge_is_refused(string email, int topic, int difficulty)
+    {
+        await _server.Challenge("ann@uni.edu", "Bo", 0, 0, 10);
+        int id = int.Parse((await PollChallenge("bo@uni.edu")).Split(',')[4]);
+        Assert.Equal("invalid", await _server.Reply(email, id, topic, difficulty, 50));
+        Assert.Equal("invalid", await _server.Reply("bo@uni.edu", id + 1000, 0, 0, 50));
+        Assert.Equal("None", await PollReply("ann@uni.edu"));
+    }
+}

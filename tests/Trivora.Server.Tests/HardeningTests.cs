@@ -1,0 +1,187 @@
+using Trivora.Server.Storage;
+
+namespace Trivora.Server.Tests;
+
+/// <summary>Hostile and unusual input, privacy of the logs, rate limits, failures and restarts.</summary>
+public sealed class HardeningTests
+{
+    public static TheoryData<string> OddTexts => new()
+    {
+        "Zoë & Ōtani = #1 100%",
+        "' OR '1'='1",
+        "Robert') DROP TABLE players --",
+        "%41%2B a+b",
+        "名前 🎮",
+        "  two  spaces  ",
+        "back\\slash \"quoted\"",
+        "?id=x&email=y",
+    };
+
+    [Theory]
+    [MemberData(nameof(OddTexts))]
+    public async Task Every_text_parameter_round_trips_unchanged(string text)
+    {
+        await using var server = await TestServer.StartAsync();
+        string email = text.Replace(" ", "", StringComparison.Ordinal) + "@uni.edu";
+        string apple = "uid" + text;
+        Assert.Equal("true", await server.Register(email, text, text, apple));
+        Assert.Equal("true", await server.Register("bo@uni.edu", "Bo"));
+
+        Assert.Equal("true", await server.Get("checkuser.php?email=" + TestServer.E(email)));
+        Assert.Equal(email, await server.Get("applecheckuser.php?appleuid=" + TestServer.E(apple)));
+        Assert.StartsWith($"{text},{text},", await server.Get("retrieveprofile.php?id=" + TestServer.E(email)));
+
+        Assert.Equal("true", await server.RecordGame(email, 0, 0, 7));
+        Assert.Equal($"{text},7,{email};", await server.Get("retrieveleaderboard.php?topic=0&difficulty=0"));
+
+        // Challenged by its user name, then by its e-mail address.
+        Assert.Equal("true", await server.Challenge("bo@uni.edu", text, 0, 0, 5));
+        Assert.Equal("true", await server.Challenge("bo@uni.edu", email, 0, 1, 5));
+        Assert.StartsWith("Bo,0,0,5,", await server.Get("checkforchallenge.php?id=" + TestServer.E(email)));
+        Assert.Equal("true", await server.Challenge(email, "Bo", 2, 0, 9));
+        Assert.StartsWith($"{text},2,0,9,", await server.Get("checkforchallenge.php?id=bo%40uni.edu"));
+
+        Assert.Equal("true", await server.Get($"updateusercourse.php?id={TestServer.E(email)}&course={TestServer.E(text + "!")}"));
+        Assert.StartsWith($"{text},{text}!,", await server.Get("retrieveprofile.php?id=" + TestServer.E(email)));
+        // Nothing else was touched: still exactly two players.
+        Assert.Equal("true", await server.Get("checkuser.php?email=bo%40uni.edu"));
+        Assert.Equal(2, (await server.Get("retrieveleaderboard.php?topic=2&difficulty=0")).Split(';').Length);
+    }
+
+    [Fact]
+    public async Task Request_logs_never_hold_personal_values()
+    {
+        await using var server = await TestServer.StartAsync();
+        await server.Register("secret.person@uni.edu", "Secret Name", "Secret Course", "secret-apple");
+        await server.RecordGame("secret.person@uni.edu", 1, 2, 33);
+        await server.Challenge("secret.person@uni.edu", "other.secret@uni.edu", 1, 2, 33);
+        await server.Get("retrieveprofile.php?id=secret.person%40uni.edu");
+        await server.Get("checkuser.php?email=secret.person%40uni.edu&secret.key%40uni.edu=1");
+        await server.Get("images/secret.person%40uni.edu.jpg");
+        await server.Get("secret.person%40uni.edu.php?email=secret.person%40uni.edu");
+
+        var lines = server.Log.ToArray();
+        Assert.Contains(lines, l => l.Contains("recordgame.php", StringComparison.Ordinal) && l.Contains("score=33", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("secret", StringComparison.OrdinalIgnoreCase) || l.Contains('@'));
+    }
+
+    [Fact]
+    public async Task A_client_over_its_rate_limit_is_answered_429_and_loopback_is_exempt_by_default()
+    {
+        await using (var open = await TestServer.StartAsync(o => { o.RateLimitBurst = 3; o.RateLimitPerSecond = 1; }))
+        {
+            for (int i = 0; i < 10; i++)
+                Assert.Equal(200, (await open.GetWithStatus("checkuser.php?email=a%40uni.edu")).Status);
+        }
+        await using var limited = await TestServer.StartAsync(o => { o.RateLimitBurst = 3; o.RateLimitPerSecond = 1; o.RateLimitLoopback = true; });
+        var statuses = new List<int>();
+        for (int i = 0; i < 6; i++)
+            statuses.Add((await limited.GetWithStatus("checkuser.php?email=a%40uni.edu")).Status);
+        Assert.Equal([200, 200, 200], statuses[..3]);
+        Assert.Contains(429, statuses[3..]);
+    }
+
+    [Fact]
+    public async Task A_failure_inside_answers_a_fixed_text_without_its_details()
+    {
+        var folder = Directory.CreateTempSubdirectory("trivora-server-").FullName;
+        var log = new List<string>();
+        var options = new ServerOptions
+        {
+            Urls = ["http://127.0.0.1:0"],
+            ConsoleLog = false,
+            LogSink = (_, line) => { lock (log) log.Add(line); },
+        };
+        await using (var host = TrivoraHost.Create(options, new FailingStore()))
+        {
+            await host.StartAsync();
+            using var http = new HttpClient { BaseAddress = new Uri(host.BaseUrl) };
+            foreach (var path in new[] { "checkuser.php?email=a%40uni.edu", "recordgame.php?email=a%40uni.edu&challenge=no&topic=0&difficulty=0&score=1", "images/5.jpg" })
+            {
+                using var response = await http.GetAsync(path);
+                Assert.Equal(500, (int)response.StatusCode);
+                Assert.Equal("error", await response.Content.ReadAsStringAsync());
+            }
+        }
+        lock (log)
+            Assert.DoesNotContain(log, l => l.Contains("SELECT", StringComparison.Ordinal) || l.Contains("a@uni.edu", StringComparison.Ordinal));
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public async Task A_restart_keeps_every_record()
+    {
+        var server = await TestServer.StartAsync();
+        try
+        {
+            await server.Register("a@uni.edu", "Ann", "BSc");
+            await server.Register("b@uni.edu", "Bo");
+            for (int i = 1; i <= 20; i++)
+                Assert.Equal("true", await server.RecordGame(i % 2 == 0 ? "a@uni.edu" : "b@uni.edu", 0, 1, i));
+            await server.Challenge("a@uni.edu", "Bo", 0, 1, 3);
+            await server.Get("updateachievements.php?id=a%40uni.edu&achievements=100000100");
+            string board = await server.Get("retrieveleaderboard.php?topic=0&difficulty=1");
+            string profile = await server.Get("retrieveprofile.php?id=a%40uni.edu");
+            string challenge = await server.Get("checkforchallenge.php?id=b%40uni.edu");
+
+            server = await server.RestartAsync();
+
+            Assert.Equal(board, await server.Get("retrieveleaderboard.php?topic=0&difficulty=1"));
+            Assert.Equal(profile, await server.Get("retrieveprofile.php?id=a%40uni.edu"));
+            Assert.Equal(challenge, await server.Get("checkforchallenge.php?id=b%40uni.edu"));
+            Assert.Equal("Ann,BSc,0,0,100000100,0,20,0,0,0,10.3,50,11,50", profile);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_database_of_a_newer_schema_is_not_opened()
+    {
+        await using var server = await TestServer.StartAsync();
+        string path = Path.Combine(server.Folder, "newer.db");
+        using (var store = new SqliteTrivoraStore(path))
+            Assert.True(store.IsNew);
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA user_version = 99";
+            command.ExecuteNonQuery();
+        }
+        Assert.Throws<InvalidOperationException>(() => new SqliteTrivoraStore(path));
+        using (var again = new SqliteTrivoraStore(Path.Combine(server.Folder, "other.db")))
+            Assert.Equal(Schema.Current, again.SchemaVersion);
+    }
+
+    /// <summary>A store whose every call fails with a message that must not reach anybody.</summary>
+    private sealed class FailingStore : ITrivoraStore
+    {
+        private static Exception Boom() => new InvalidOperationException("SELECT * FROM players WHERE email = 'a@uni.edu'");
+        public int SchemaVersion => 1;
+        public bool PlayerExists(string email) => throw Boom();
+        public string? FindEmailByAppleUid(string appleUid) => throw Boom();
+        public Task<RegisterOutcome> RegisterAsync(NewPlayer player) => throw Boom();
+        public PlayerProfileData? GetProfile(string email) => throw Boom();
+        public Task<bool> UpdateAchievementsAsync(string email, string achievements) => throw Boom();
+        public Task<bool> UpdateCourseAsync(string email, string course) => throw Boom();
+        public Task<bool> UpdateTrimFlairAsync(string email, int trim, int flair) => throw Boom();
+        public Task<RecordOutcome> RecordGameAsync(string email, int topic, int difficulty, int score) => Task.FromException<RecordOutcome>(Boom());
+        public Task<RecordOutcome> RecordChallengeAsync(string email, string opponent, int topic, int difficulty, int score) => throw Boom();
+        public Task<RecordOutcome> RecordReplyAsync(string email, int challengeId, int topic, int difficulty, int score) => throw Boom();
+        public ChallengeNotice? PendingChallengeFor(string email) => throw Boom();
+        public Task<ReplyNotice?> TakeReplyForAsync(string email) => throw Boom();
+        public long BoardVersion(int topic, int difficulty) => throw Boom();
+        public IReadOnlyList<LeaderboardEntry> Leaderboard(int topic, int difficulty, int limit) => throw Boom();
+        public DateTimeOffset? BankUpdatedAt() => throw Boom();
+        public long BankVersion() => throw Boom();
+        public IReadOnlyList<IReadOnlyList<string>> BankTables() => throw Boom();
+        public byte[]? Picture(int id) => throw Boom();
+        public Task PublishBankAsync(PublishedBank bank) => throw Boom();
+        public void Dispose()
+        {
+        }
+    }
+}

@@ -1,0 +1,150 @@
+namespace Trivora.Server.Tests;
+
+/// <summary>The exact answers and markers of every endpoint, on a server with nothing in it yet.</summary>
+public sealed class ProtocolAnswerTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Theory]
+    [InlineData("checkuser.php?email=nobody%40uni.edu", "false")]
+    [InlineData("checkuser.php?email=", "false")]
+    [InlineData("applecheckuser.php?appleuid=000123.abc", "false")]
+    [InlineData("applecheckuser.php?appleuid=", "false")]
+    [InlineData("retrieveprofile.php?id=nobody%40uni.edu", "None")]
+    [InlineData("checkforchallenge.php?id=nobody%40uni.edu", "None")]
+    [InlineData("checkforreply.php?id=nobody%40uni.edu", "None")]
+    [InlineData("retrievelastupdatetime.php", "none")]
+    [InlineData("retrieveleaderboard.php?topic=0&difficulty=0", "none")]
+    [InlineData("retrieveleaderboard.php?topic=5000&difficulty=9", "none")]
+    [InlineData("retrievequestiondata.php", "0[|]0[|]0[|]0[|]0")]
+    [InlineData("recordgame.php?email=nobody%40uni.edu&challenge=no&topic=0&difficulty=0&score=10", "false")]
+    [InlineData("recordreply.php?email=nobody%40uni.edu&challenge=1&topic=0&difficulty=0&score=10", "false")]
+    [InlineData("recordchallenge.php?email=nobody%40uni.edu&challenge=x&topic=0&difficulty=0&score=10", "false")]
+    [InlineData("updateachievements.php?id=nobody%40uni.edu&achievements=000000000", "false")]
+    [InlineData("updateusercourse.php?id=nobody%40uni.edu&course=BSc", "false")]
+    [InlineData("updatetrimflair.php?id=nobody%40uni.edu&trim=1&flair=2", "false")]
+    public async Task Empty_server_answers_with_the_exact_markers(string request, string answer)
+    {
+        var (status, body) = await _server.GetWithStatus(request);
+        Assert.Equal(200, status);
+        Assert.Equal(answer, body);
+    }
+
+    [Theory]
+    [InlineData("retrieveleaderboard.php?topic=x&difficulty=0")]
+    [InlineData("retrieveleaderboard.php?topic=0")]
+    [InlineData("retrieveleaderboard.php?topic=1.5&difficulty=0")]
+    [InlineData("retrieveleaderboard.php?topic=%2B1&difficulty=0")]
+    [InlineData("retrieveleaderboard.php?topic=99999999999&difficulty=0")]
+    [InlineData("retrieveleaderboard.php?topic=0&topic=1&difficulty=0")]
+    [InlineData("recordgame.php?email=a%40uni.edu&challenge=no&topic=0&difficulty=0&score=ten")]
+    [InlineData("recordreply.php?email=a%40uni.edu&challenge=first&topic=0&difficulty=0&score=1")]
+    [InlineData("recordchallenge.php?email=a%40uni.edu&challenge=b&topic=0&difficulty=&score=1")]
+    [InlineData("updatetrimflair.php?id=a%40uni.edu&trim=one&flair=2")]
+    [InlineData("checkuser.php?email=a%40uni.edu&email=b%40uni.edu")]
+    public async Task A_malformed_or_repeated_value_answers_400_with_a_fixed_text(string request)
+    {
+        var (status, body) = await _server.GetWithStatus(request);
+        Assert.Equal(400, status);
+        Assert.Equal("bad request", body);
+    }
+
+    [Fact]
+    public async Task Over_long_values_and_request_lines_are_refused()
+    {
+        var (status, body) = await _server.GetWithStatus("checkuser.php?email=" + new string('a', 300));
+        Assert.Equal((400, "bad request"), (status, body));
+        var (lineStatus, _) = await _server.GetWithStatus("checkuser.php?email=a&pad=" + new string('b', 3000));
+        Assert.True(lineStatus is 400 or 414, $"status {lineStatus}");
+    }
+
+    [Theory]
+    [InlineData("images/1.jpg")]
+    [InlineData("1.jpg")]
+    [InlineData("images/-1.jpg")]
+    [InlineData("images/1.png")]
+    [InlineData("images/..%2F..%2Fserver.db")]
+    [InlineData("images/%2E%2E%2Fserver.jpg")]
+    [InlineData("..%2Fserver.jpg")]
+    [InlineData("images/0x10.jpg")]
+    [InlineData("nothing.php")]
+    public async Task A_missing_picture_or_unknown_path_is_an_error_status(string request)
+    {
+        var (status, body) = await _server.GetWithStatus(request);
+        Assert.Equal(404, status);
+        Assert.Equal("not found", body);
+    }
+
+    [Fact]
+    public async Task The_constant_endpoint_sits_outside_the_game_paths()
+    {
+        using var http = new HttpClient();
+        var origin = new Uri(_server.BaseUrl).GetLeftPart(UriPartial.Authority);
+        Assert.Equal("ok", await http.GetStringAsync(origin + TrivoraHost.HealthPath));
+        // The base URL answers too: it is the connectivity probe when no other is set.
+        Assert.Equal("Trivora game server", await http.GetStringAsync(_server.BaseUrl));
+    }
+
+    [Fact]
+    public async Task Registration_answers_true_once_and_the_account_checks_then_find_the_player()
+    {
+        Assert.Equal("true", await _server.Register("ann@uni.edu", "Ann", "BSc 1", ""));
+        Assert.Equal("true", await _server.Register("ann@uni.edu", "Ann", "BSc 1", "")); // the same press twice
+        Assert.Equal("exists", await _server.Register("ann@uni.edu", "Someone else", "", ""));
+        Assert.Equal("true", await _server.Register("bo@gmail.com", "Bo", "", "001.apple.uid"));
+        Assert.Equal("invalid", await _server.Register("cy@gmail.com", "Cy", "", "001.apple.uid"));
+
+        Assert.Equal("true", await _server.Get("checkuser.php?email=ann%40uni.edu"));
+        Assert.Equal("true", await _server.Get("checkuser.php?email=ANN%40UNI.EDU"));
+        Assert.Equal("bo@gmail.com", await _server.Get("applecheckuser.php?appleuid=001.apple.uid"));
+        Assert.Equal("false", await _server.Get("applecheckuser.php?appleuid=001.APPLE.UID"));
+    }
+
+    [Theory]
+    [InlineData("", "Ann", "")]
+    [InlineData("no-at-sign", "Ann", "")]
+    [InlineData("ann@uni.edu", "", "")]
+    [InlineData("ann@uni.edu", "Ann, the first", "")]
+    [InlineData("ann@uni.edu", "Ann;", "")]
+    [InlineData("ann@uni.edu", "Ann\nBo", "")]
+    [InlineData("ann@uni.edu", "Ann", "BSc, year 2")]
+    [InlineData("a,b@uni.edu", "Ann", "")]
+    public async Task Registration_refuses_texts_that_would_break_an_answer(string email, string name, string course)
+    {
+        Assert.Equal("invalid", await _server.Register(email, name, course));
+        Assert.Equal("false", await _server.Get("checkuser.php?email=" + TestServer.E(email)));
+    }
+
+    [Fact]
+    public async Task Profile_updates_are_stored_and_checked()
+    {
+        await _server.Register("ann@uni.edu", "Ann", "BSc 1");
+        Assert.Equal("true", await _server.Get("updateachievements.php?id=ann%40uni.edu&achievements=310110021"));
+        Assert.Equal("invalid", await _server.Get("updateachievements.php?id=ann%40uni.edu&achievements=31011002"));
+        Assert.Equal("invalid", await _server.Get("updateachievements.php?id=ann%40uni.edu&achievements=31011002x"));
+        Assert.Equal("true", await _server.Get("updateusercourse.php?id=ann%40uni.edu&course=MSc%20Physics"));
+        Assert.Equal("true", await _server.Get("updatetrimflair.php?id=ann%40uni.edu&trim=6&flair=7"));
+        Assert.Equal("invalid", await _server.Get("updatetrimflair.php?id=ann%40uni.edu&trim=7&flair=0"));
+        Assert.Equal("invalid", await _server.Get("updatetrimflair.php?id=ann%40uni.edu&trim=0&flair=-1"));
+
+        var fields = (await _server.Get("retrieveprofile.php?id=ann%40uni.edu")).Split(',');
+        Assert.Equal(14, fields.Length);
+        Assert.Equal(["Ann", "MSc Physics", "6", "7", "310110021", "", ""], fields[..7]);
+    }
+
+    [Theory]
+    [InlineData(-1, 0, 10)]
+    [InlineData(0, -1, 10)]
+    [InlineData(0, 5, 10)]
+    [InlineData(0, 0, -3)]
+    [InlineData(1000, 0, 10)]
+    public async Task Out_of_range_games_are_not_recorded(int topic, int difficulty, int score)
+    {
+        await _server.Register("ann@uni.edu", "Ann");
+        Assert.Equal("invalid", await _server.RecordGame("ann@uni.edu", topic, difficulty, score));
+        Assert.EndsWith(",0,0", await _server.Get("retrieveprofile.php?id=ann%40uni.edu"));
+    }
+}

@@ -1,0 +1,106 @@
+using System.Text;
+using Trivora.Online;
+
+namespace Trivora.Tests.Online;
+
+public class ServerRequestsTests
+{
+    private const string Base = "https://games.norvane.edu/trivora/app/";
+    private static readonly ServerRequests Req = new(Base);
+
+    private const string Ann = "Ann & Bob = #1 100%";
+    private const string AnnEncoded = "Ann%20%26%20Bob%20%3D%20%231%20100%25";
+    private const string Email = "zoë.o'neil+quiz@norvane.edu";
+    private const string EmailEncoded = "zo%C3%AB.o%27neil%2Bquiz%40norvane.edu";
+    private const string Emoji = "\U0001F600 go";
+    private const string EmojiEncoded = "%F0%9F%98%80%20go";
+    private const string AppleUid = "001234.abc_DEF~x-9";
+
+    public static TheoryData<string, string> Urls => new()
+    {
+        { Req.CheckUser(Email), "checkuser.php?email=" + EmailEncoded },
+        { Req.CheckUser(""), "checkuser.php?email=" },
+        { Req.AppleCheckUser(AppleUid), "applecheckuser.php?appleuid=001234.abc_DEF~x-9" },
+        { Req.NewUserProfile(Ann, Email, "Zoë", AppleUid),
+            "newuserprofile.php?username=" + AnnEncoded + "&email=" + EmailEncoded + "&course=Zo%C3%AB&appleuid=001234.abc_DEF~x-9" },
+        { Req.NewUserProfile(Emoji, "", "", ""), "newuserprofile.php?username=" + EmojiEncoded + "&email=&course=&appleuid=" },
+        { Req.RetrieveProfile(Email), "retrieveprofile.php?id=" + EmailEncoded },
+        { Req.UpdateAchievements(Email, "310011021"), "updateachievements.php?id=" + EmailEncoded + "&achievements=310011021" },
+        { Req.UpdateUserCourse(Email, "BSc CS/2 & Maths"), "updateusercourse.php?id=" + EmailEncoded + "&course=BSc%20CS%2F2%20%26%20Maths" },
+        { Req.UpdateTrimFlair(Email, 0, -3), "updatetrimflair.php?id=" + EmailEncoded + "&trim=0&flair=-3" },
+        { Req.CheckForChallenge(Email), "checkforchallenge.php?id=" + EmailEncoded },
+        { Req.CheckForReply(""), "checkforreply.php?id=" },
+        { Req.RetrieveLastUpdateTime(), "retrievelastupdatetime.php" },
+        { Req.RetrieveQuestionData(), "retrievequestiondata.php" },
+        { Req.RetrieveLeaderboard(0, 4), "retrieveleaderboard.php?topic=0&difficulty=4" },
+        { Req.RecordGame(Email, 0, 2, 57), "recordgame.php?email=" + EmailEncoded + "&challenge=no&topic=0&difficulty=2&score=57" },
+        { Req.RecordReply(Email, 2147483647, 11, 0, -2147483648),
+            "recordreply.php?email=" + EmailEncoded + "&challenge=2147483647&topic=11&difficulty=0&score=-2147483648" },
+        { Req.RecordChallenge(Email, Ann, 0, 1, 0),
+            "recordchallenge.php?email=" + EmailEncoded + "&challenge=" + AnnEncoded + "&topic=0&difficulty=1&score=0" },
+        { Req.RecordChallenge(Email, "", 3, 1, 9), "recordchallenge.php?email=" + EmailEncoded + "&challenge=&topic=3&difficulty=1&score=9" },
+        { Req.QuestionImage(123), "images/123.jpg" },
+        { Req.QuestionImage(-7), "images/-7.jpg" },
+        { Req.CaseImage(0), "0.jpg" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Urls))]
+    public void EveryEndpointBuildsItsUrlByteForByte(string url, string relative) =>
+        Assert.Equal(Base + relative, url);
+
+    [Fact]
+    public void EveryCharacterOutsideUnreservedIsPercentEncodedAsUtf8()
+    {
+        // Every BMP character except surrogates, against the platform's RFC 3986 escaping.
+        var all = new StringBuilder();
+        for (var c = 0; c <= 0xFFFF; c++)
+        {
+            if (!char.IsSurrogate((char)c))
+            {
+                all.Append((char)c);
+            }
+        }
+        all.Append("\U0001F600\U0010FFFF");
+        var text = all.ToString();
+
+        var encoded = Value(text);
+
+        Assert.Equal(Uri.EscapeDataString(text), encoded);
+        Assert.Equal(text, Uri.UnescapeDataString(encoded));
+        Assert.Matches("^([A-Za-z0-9._~-]|%[0-9A-F]{2})*$", encoded);
+    }
+
+    [Fact]
+    public void LoneSurrogatesAreSentAsTheReplacementCharacter()
+    {
+        // A table inside the test: the test runner's own serialisation would mangle lone surrogates.
+        (string Text, string Expected)[] cases =
+        [
+            ("\uD800", "%EF%BF%BD"),
+            ("a\uDC00b", "a%EF%BF%BDb"),
+            ("\uDBFF\uD83D\uDE00", "%EF%BF%BD%F0%9F%98%80"),
+            ("\uDE00\uD83D", "%EF%BF%BD%EF%BF%BD"),
+            ("x\uD83D", "x%EF%BF%BD"),
+        ];
+        foreach (var (text, expected) in cases)
+        {
+            Assert.Equal(expected, Value(text));
+        }
+    }
+
+    [Fact]
+    public void NullTextsAreSentEmptyAndKeepTheirKey() =>
+        Assert.Equal(Base + "newuserprofile.php?username=&email=&course=&appleuid=",
+            Req.NewUserProfile(null!, null!, null!, null!));
+
+    [Fact]
+    public void AHugeTextDoesNotLeakIntoTheNextRequest()
+    {
+        var huge = new string('é', 100_000);
+        Assert.Equal(Base.Length + "retrieveprofile.php?id=".Length + 600_000, Req.RetrieveProfile(huge).Length);
+        Assert.Equal(Base + "checkuser.php?email=a", Req.CheckUser("a"));
+    }
+
+    private static string Value(string text) => Req.CheckForReply(text)[(Base + "checkforreply.php?id=").Length..];
+}
