@@ -1,0 +1,52 @@
+using Trivora.Platform;
+using Trivora.Shell;
+
+namespace Trivora.Game;
+
+/// <summary>
+/// Builds the "MainGame" screen on the 1080 × 1920 design canvas: creates and names every object,
+/// places it, and sets the controllers' fields. Each area of the screen has its own partial file.
+/// </summary>
+public static partial class MainGameLayout
+{
+    public const string ScreenName = "MainGame";
+
+    public static void Register(Engine engine) => engine.RegisterScreen(ScreenName, Build);
+
+    /// <summary>The root canvas and the controller every area of the screen wires into.</summary>
+    public sealed class Context
+    {
+        public required GameObject Canvas { get; init; }
+        public required TriviaController Controller { get; init; }
+    }
+
+    public static void Build(Engine engine)
+    {
+        var canvas = new GameObject("Canvas");
+        Ui.Stretch(canvas);
+        canvas.transform.sizeDelta = new System.Numerics.Vector2(RectTransform.CanvasWidth, RectTransform.CanvasHeight);
+        canvas.transform.anchorMin = System.Numerics.Vector2.Zero;
+        canvas.transform.anchorMax = System.Numerics.Vector2.Zero;
+        canvas.transform.pivot = System.Numerics.Vector2.Zero;
+        canvas.transform.anchoredPosition = System.Numerics.Vector2.Zero;
+
+        var eventSystem = new GameObject("EventSystem").AddComponent<EventSystem>();
+
+        // The controller lives on its own object; its Start runs on the next frame, after every
+        // area below has set its fields.
+        var controllerObject = new GameObject("GameController");
+        var controller = controllerObject.AddComponent<TriviaController>();
+        controllerObject.AddComponent<FeverModeController>();
+        controller.m_EventSystem = eventSystem;
+
+        var ctx = new Context { Canvas = canvas, Controller = controller };
+        BuildMainArea(ctx);
+        BuildBonusArea(ctx);
+        BuildEndArea(ctx);
+    }
+
+    // Each area is built by its own file; a missing file leaves its area out.
+    static partial void BuildMainArea(Context ctx);
+    static partial void BuildBonusArea(Context ctx);
+    static partial void BuildEndArea(Context ctx);
+}

@@ -1,0 +1,57 @@
+using System.Globalization;
+using Trivora.Platform;
+
+namespace Trivora.Online;
+
+/// <summary>
+/// The leaderboard panel: a heading and a fixed number of rows (name and score), best first.
+/// Each fill rebuilds every row, so nothing of an earlier answer stays on show.
+/// </summary>
+public sealed class LeaderboardController : Behaviour
+{
+    /// <summary>The name of each row.</summary>
+    public List<Text> m_playerNames = new();
+    /// <summary>The score of each row; a score's parent object is its row's whole line.</summary>
+    public List<Text> m_playerScores = new();
+    /// <summary>A picture per row, from the screen design.</summary>
+    public List<Image> m_playerProfiles = new();
+    public Text? m_topicName;
+    public Button? m_backButton;
+
+    bool m_wired;
+
+    public override void Start() => Wire();
+
+    // The panel starts hidden, so its Start may come late; the first fill wires the button too.
+    void Wire()
+    {
+        if (m_wired || m_backButton is null) return;
+        m_wired = true;
+        m_backButton.onClick.AddListener(Close);
+    }
+
+    /// <summary>Shows the first rows of the answer (best first) under the topic's title.</summary>
+    public void Populate(string topicName, string[] names, int[] scores)
+    {
+        Wire();
+        for (var i = 0; i < m_playerScores.Count; i++)
+        {
+            var score = m_playerScores[i];
+            var line = score.gameObject.parent ?? score.gameObject;
+            if (i < names.Length)
+            {
+                line.SetActive(true);
+                score.text = i < scores.Length ? scores[i].ToString(CultureInfo.InvariantCulture) : "";
+                if (i < m_playerNames.Count) m_playerNames[i].text = names[i];
+            }
+            else
+            {
+                line.SetActive(false);
+            }
+        }
+        if (m_topicName is not null) m_topicName.text = topicName;
+        gameObject.SetActive(true);
+    }
+
+    public void Close() => gameObject.SetActive(false);
+}
