@@ -101,9 +101,12 @@ public class InputFieldTests
     public void BackspaceToEmptyBringsThePlaceholderBack()
     {
         using var host = new HeadlessHost();
-        var (field, _, placeholder, changes, _) = Field();
+        var (field, shown, placeholder, changes, _) = Field();
+        field.textComponent = null;
         field.text = "ab";
+        field.textComponent = shown;
         host.Step();
+        Assert.Equal("ab", shown.text);
         host.Click("ChallengeID");
         host.Press(Key.Backspace);
         host.Press(Key.Backspace);

@@ -246,6 +246,9 @@ public sealed class InputField : Behaviour, ITextInputTarget, IPointerClickHandl
 
     public override void OnEnable() => Refresh();
 
+    // A layout may set the text before it hands over the text widgets.
+    public override void Start() => Refresh();
+
     // A hidden field must not keep taking keys.
     public override void OnDisable()
     {
