@@ -42,7 +42,11 @@ public static partial class MainGameLayout
         var ctx = new Context { Canvas = canvas, Controller = controller };
         BuildMainArea(ctx);
         BuildBonusArea(ctx);
+        // The pause button stays reachable over the bonus panels; the end screen covers it.
+        controller.m_resetButton?.gameObject.SetAsLastSibling();
         BuildEndArea(ctx);
+        // The pause menu covers everything, popups included.
+        controller.m_pauseCanvas?.SetAsLastSibling();
     }
 
     // Each area is built by its own file; a missing file leaves its area out.

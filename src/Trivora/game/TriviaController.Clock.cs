@@ -1,27 +1,336 @@
+using System.Globalization;
+using Trivora.Account;
 using Trivora.Platform;
+using Trivora.QuestionBank;
 
 namespace Trivora.Game;
 
 // Screen start, the per-frame update with its timers, answering and scoring, pause.
 public sealed partial class TriviaController
 {
-    public override void Start() { }
+    public const string TopicSelectScreen = "TopicSelect";
 
-    public override void Update(float dt) { }
+    // Bus events and sounds, kept as constants so the frame never builds them.
+    const string EvCombiEnd = "COMBIEND";
+    const string EvCombiNext = "COMBINEXT";
+    const string EvOptionsAns = "OPTIONSANS";
+    const string EvSlotsAns = "SLOTSANS";
+    const string EvCombiAns = "COMBIANS";
+    const string EvResume = "RESUME";
+    const string EvPlaySfx = "PlaySFX";
+    const string SfxCorrect = "Correct";
+    const string SfxWrong = "Wrong";
 
-    public void OnAnswerClick() { }
+    const int PointsCorrect = 3;
+    const int PointsFeverExtra = 3;
+    const int PointsGoldenExtra = 6;
+    const int PointsWrong = 2;
+    const int AnswersPerBonus = 5;
 
-    public void OnPause() { }
+    static readonly Color s_answerRight = new(0f, 1f, 13f / 255f, 1f);
+    static readonly Color s_answerWrong = new(1f, 0f, 13f / 255f, 1f);
 
-    public void OnResume() { }
+    /// <summary>Tick and cross marks per answer button, so right and wrong never rest on colour alone (layout).</summary>
+    internal GameObject?[] m_answerTicks = [];
+    internal GameObject?[] m_answerCrosses = [];
 
-    public void Pause() { }
+    // The whole second the clock label shows now; the label is only rewritten when it changes.
+    int m_shownSeconds = int.MinValue;
 
-    public void UnPause() { }
+    public override void Start()
+    {
+        var game = GameManager.Instance;
+        if (game is not null)
+        {
+            m_Topic = game.CurrentTopic;
+            m_TopicTitle = game.TopicTitle;
+        }
 
-    public void OnReset() { }
+        ResetDifficultyGroups();
 
-    public void OnRetry() { }
+        ReadMainCSV();
+        ReadComboCSV();
+        ReadOptionsCSV();
+        ReadSlotsCSV();
 
-    public void SetDebugText(string text) { }
+        if (m_optionsList.Count > 0) m_availableBonusGames.Add(GAMETYPE.OPTIONS);
+        if (m_combiList.Count > 0) m_availableBonusGames.Add(GAMETYPE.COMBI);
+        if (m_slotsList.Count > 0) m_availableBonusGames.Add(GAMETYPE.SLOTS);
+
+        if (m_imageQuestions.Count == 0 && m_debugNextQnImgButton is not null) m_debugNextQnImgButton.interactable = false;
+
+        SetRandomQuestion();
+
+        AttachButtons();
+
+        if (m_endTopic is not null) m_endTopic.text = m_TopicTitle;
+        var lit = Math.Min((game?.CurrentDifficulty ?? 0) + 1, m_endStars.Length);
+        for (var i = 0; i < lit; i++)
+            if (m_endStars[i] is { } star && m_filledStar is not null) star.sprite = m_filledStar;
+
+        m_TriviaTimer = m_TriviaDuration;
+
+        Messenger.AddListener<int>(EvCombiEnd, TriggerBonusEnd);
+        Messenger.AddListener(EvCombiNext, BonusNext);
+        Messenger.AddListener<int>(EvOptionsAns, RegOptionsAns);
+        Messenger.AddListener<int[]>(EvSlotsAns, RegSlotsAns);
+        Messenger.AddListener<List<int>>(EvCombiAns, RegCombiAns);
+        Messenger.AddListener(EvResume, OnResume);
+    }
+
+    void AttachButtons()
+    {
+        foreach (var button in m_AnswerButtons) button?.onClick.AddListener(OnAnswerClick);
+        m_caseNextButton?.onClick.AddListener(OnNextClick);
+        m_resetButton?.onClick.AddListener(OnPause);
+        m_endButton?.onClick.AddListener(OnReset);
+        m_retryButton?.onClick.AddListener(OnRetry);
+        m_reviewButton?.onClick.AddListener(OnShowReview);
+        m_leaderboardButton?.onClick.AddListener(OnShowLeaderboard);
+        m_reviewNextButton?.onClick.AddListener(() => SetRevisionQuestion(m_currReviewQn + 1));
+        m_reviewBackButton?.onClick.AddListener(() => SetRevisionQuestion(m_currReviewQn - 1));
+        m_showCaseButton?.onClick.AddListener(ShowCaseCard);
+        m_challengeSend?.onClick.AddListener(OnChallengeConfirm);
+        m_challengeCancel?.onClick.AddListener(CloseChallengePopup);
+        m_errorClose?.onClick.AddListener(CloseErrorGroup);
+        m_saveGameErrorClose?.onClick.AddListener(CloseSaveGameError);
+        m_saveGameErrorRetry?.onClick.AddListener(RetrySaveGameError);
+        m_replyClose?.onClick.AddListener(CloseReplyPopup);
+    }
+
+    public override void Update(float dt)
+    {
+        if (!m_gameStarted || m_gamePaused) return;
+
+        // A finished bonus game is scored after a short wait.
+        if (m_bonusEndTimer > 0f)
+        {
+            m_bonusEndTimer -= dt;
+            if (m_bonusEndTimer <= 0f) BonusEnd(m_bonusEndResults);
+        }
+
+        if (m_introTimer > 0f)
+        {
+            m_introTimer -= dt;
+            if (m_introHideQn && m_introTimer <= m_introDuration * 0.5f)
+            {
+                m_introHideQn = false;
+                RevealCurrentFormat();
+            }
+            if (m_introTimer <= 0f) m_bonusCanvas?.SetActive(false);
+        }
+
+        // Golden time only runs down while fever mode is on.
+        if (m_goldenFeverTimer > 0f && m_isFeverMode)
+        {
+            m_goldenFeverTimer -= dt;
+            if (m_goldenFeverTimer < 0f) m_goldenFeverTimer = 0f;
+        }
+
+        if (m_TriviaTimer > 0f && m_currentGameType == GAMETYPE.MAIN) RunClock(dt);
+
+        if (m_delayTimer > 0f)
+        {
+            m_delayTimer -= dt;
+            // No tap is taken while the answer is on show.
+            if (m_EventSystem is not null) m_EventSystem.enabled = false;
+            if (m_delayTimer <= 0f) EndOfDelay();
+        }
+    }
+
+    void RunClock(float dt)
+    {
+        m_TriviaTimer -= dt;
+        ShowClockSeconds((int)MathF.Ceiling(m_TriviaTimer));
+        // Above 1 after bonus time; the ring clamps it.
+        if (m_TimerRing is not null) m_TimerRing.fillAmount = m_TriviaTimer / m_TriviaDuration;
+
+        if (m_TriviaTimer > 0f) return;
+
+        ShowClockSeconds(0);
+        if (m_endCanvas is not null)
+        {
+            m_endCanvas.SetActive(true);
+            if (m_endCanvas.GetComponent<EndCanvasScript>() is { } end)
+            {
+                end.m_endScore = m_currentScore;
+                end.m_active = true;
+            }
+        }
+        if (m_endScore is not null) m_endScore.text = "0";
+        m_gameEnded = true;
+        OnGameEnd();
+    }
+
+    void ShowClockSeconds(int seconds)
+    {
+        if (seconds == m_shownSeconds) return;
+        m_shownSeconds = seconds;
+        if (m_Timer2?.GetComponent<Text>() is { } label)
+            label.text = "<mspace=45>" + seconds.ToString(CultureInfo.InvariantCulture) + "</mspace>";
+    }
+
+    void EndOfDelay()
+    {
+        RemoveCurrentQn();
+        foreach (var star in m_rewardStars) star?.SetActive(false);
+        if (m_EventSystem is not null) m_EventSystem.enabled = true;
+
+        // Also restarts the count of main answers.
+        if (m_BonusCounter >= AnswersPerBonus) StartNextBonusGame();
+
+        if (m_timeAddText is not null && m_timeAddText.text.Length > 0) m_timeAdd?.SetActive(true);
+
+        if (m_isFeverMode && m_FeverCounter >= 2) EndFeverMode();
+        else if (!m_isFeverMode && m_FeverCounter >= 3) StartFeverMode();
+
+        if (m_BonusEnded) SwitchMode(GAMETYPE.MAIN);
+
+        switch (m_currentGameType)
+        {
+            case GAMETYPE.MAIN: SetRandomQuestion(); break;
+            case GAMETYPE.COMBI: SetCombiQuestion(); break;
+            case GAMETYPE.SLOTS: SetSlotsQuestion(); break;
+            case GAMETYPE.OPTIONS: SetOptionsQuestion(); break;
+        }
+    }
+
+    public void OnAnswerClick()
+    {
+        if (m_gameEnded) return;
+
+        var tapped = Engine.Current.CurrentSelected;
+        if (tapped is null || !int.TryParse(tapped.name, NumberStyles.None, CultureInfo.InvariantCulture, out var a) || a < 1)
+        {
+            DevLog.Error("An answer button must be named with its answer number 1 to 4, not \"" + tapped?.name + "\"");
+            return;
+        }
+        if (!TryGetCurrentMain(out var question))
+        {
+            DevLog.Warning("Answer " + a + " tapped with no main question on show; ignored");
+            return;
+        }
+
+        m_answersGiven.Add([a - 1]);
+        var correct = question.CorrectAns;
+
+        if (a == correct)
+        {
+            SetButtonColour(a - 1, s_answerRight);
+            SetMark(m_answerTicks, a - 1, true);
+            m_currentScore += PointsCorrect;
+            Messenger.Broadcast(EvPlaySfx, SfxCorrect);
+            SetActiveAt(m_rewardStars, a - 1, true);
+
+            if (m_isFeverMode) m_currentScore += m_goldenFeverTimer > 0f ? PointsGoldenExtra : PointsFeverExtra;
+            else m_FeverCounter++;
+
+            m_streakCounter++;
+            if (PlayerProfile.Instance is { } profile)
+            {
+                if (m_streakCounter is >= 5 and <= 9 && profile.CheckAchievement("streak5") == 0) profile.UpdateAchievement("streak5", 1);
+                if (m_streakCounter >= 10 && profile.CheckAchievement("streak10") == 0) profile.UpdateAchievement("streak10", 1);
+            }
+
+            ShowScore();
+            if ((uint)(a - 1) < (uint)m_answerEmitters.Length) m_answerEmitters[a - 1]?.Play();
+        }
+        else
+        {
+            DevLog.Info("Answer Clicked: " + (a - 1) + ", Correct: " + (correct - 1));
+            if ((uint)(correct - 1) < (uint)m_AnswerButtons.Length)
+            {
+                SetButtonColour(correct - 1, s_answerRight);
+                SetMark(m_answerTicks, correct - 1, true);
+            }
+            else
+            {
+                DevLog.Warning("Question " + question.ID + " names answer " + correct + " as correct, which has no button");
+            }
+            SetButtonColour(a - 1, s_answerWrong);
+            SetMark(m_answerCrosses, a - 1, true);
+            Messenger.Broadcast(EvPlaySfx, SfxWrong);
+
+            if (m_currentScore > 0) m_currentScore = Math.Max(0, m_currentScore - PointsWrong);
+
+            if (m_isFeverMode) m_FeverCounter++;
+            else m_FeverCounter = 0;
+            m_streakCounter = 0;
+            ShowScore();
+        }
+
+        m_BonusCounter++;
+        m_delayTimer = m_delayDuration;
+        m_gameStarted = true;
+    }
+
+    /// <summary>The main question the answer buttons stand for: the case's current member, or the drawn question.</summary>
+    bool TryGetCurrentMain(out MainQuestion question)
+    {
+        question = default;
+        if (m_noQuestionShown) return false;
+        if (m_caseMode)
+        {
+            if (!m_caseQuestions.TryGetValue(m_caseRef, out var members) || members.Count == 0) return false;
+            question = members[0];
+            return true;
+        }
+        if ((uint)m_currentQuestionIndex >= (uint)m_questionList.Count) return false;
+        question = m_questionList[m_currentQuestionIndex];
+        return true;
+    }
+
+    void ShowScore()
+    {
+        if (m_ScoreText is not null) m_ScoreText.text = m_currentScore.ToString(CultureInfo.InvariantCulture);
+    }
+
+    Image? ButtonImage(int k)
+    {
+        if ((uint)k >= (uint)m_AnswerButtons.Length || m_AnswerButtons[k] is not { } button) return null;
+        return button.targetGraphic ?? button.GetComponent<Image>();
+    }
+
+    void SetButtonColour(int k, Color colour)
+    {
+        if (ButtonImage(k) is { } image) image.color = colour;
+    }
+
+    static void SetMark(GameObject?[] marks, int k, bool shown)
+    {
+        if ((uint)k < (uint)marks.Length) marks[k]?.SetActive(shown);
+    }
+
+    static void SetActiveAt(GameObject[] objects, int k, bool shown)
+    {
+        if ((uint)k < (uint)objects.Length) objects[k]?.SetActive(shown);
+    }
+
+    public void OnPause()
+    {
+        m_pauseCanvas?.SetActive(true);
+        m_gamePaused = true;
+        // Paused during an answer delay, input would stay off and the menu could never be left;
+        // the menu covers the answers, and the delay turns input off again once resumed.
+        if (m_EventSystem is not null) m_EventSystem.enabled = true;
+    }
+
+    public void OnResume()
+    {
+        m_gamePaused = false;
+        m_pauseCanvas?.SetActive(false);
+    }
+
+    public void Pause() => m_gamePaused = true;
+
+    public void UnPause() => m_gamePaused = false;
+
+    public void OnReset() => SceneManager.LoadScene(TopicSelectScreen);
+
+    public void OnRetry() => SceneManager.LoadScene(MainGameLayout.ScreenName);
+
+    public void SetDebugText(string text)
+    {
+        if (m_debugQnText is not null) m_debugQnText.text = text;
+    }
 }

@@ -19,6 +19,8 @@ internal sealed class BonusScreen : IDisposable
         Host.LoadScreen(MainGameLayout.ScreenName);
         Host.Step();
         Controller = Host.Find<TriviaController>("GameController");
+        // The game itself stands still (clock, answer delay), so each bonus screen is driven alone.
+        Controller.Pause();
         Host.Call(() =>
         {
             Messenger.AddListener<int>(BonusEvents.OptionsAnswer, a => Events.Add("OPTIONSANS " + a));

@@ -33,6 +33,7 @@ public class FeverAndRotationTests
     {
         using var screen = new BonusScreen();
         var c = screen.Controller;
+        c.m_availableBonusGames.Clear();
         c.m_BonusCounter = 5;
 
         c.StartNextBonusGame();

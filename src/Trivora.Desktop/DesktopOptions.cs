@@ -1,0 +1,73 @@
+using System.Globalization;
+
+namespace Trivora.Desktop;
+
+/// <summary>The app's own command-line options (the game's settings are read by the settings loader first).</summary>
+public sealed record DesktopOptions
+{
+    public const string Usage =
+        "Options: --data-dir DIR  --server-url URL  --screenshot-dir DIR (F12 saves a PNG there)  --frames N (run N frames, then exit)\n" +
+        "         --screen NAME (first screen)  --measure [N] (time N frames of the screen beside an empty loop, then exit)";
+
+    public string? ScreenshotDir { get; init; }
+    public int Frames { get; init; }
+    public string? Screen { get; init; }
+    public int MeasureFrames { get; init; }
+    public bool Measure => MeasureFrames > 0;
+
+    public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
+    {
+        options = new DesktopOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i], name = arg;
+            string? value = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            {
+                name = arg[..eq];
+                value = arg[(eq + 1)..];
+            }
+            string? Next()
+            {
+                if (value is not null) return value;
+                return i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
+            }
+            switch (name)
+            {
+                case "--screenshot-dir":
+                    if (Next() is not { Length: > 0 } dir) return Fail("--screenshot-dir needs a folder", out error);
+                    options = options with { ScreenshotDir = dir };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                        return Fail("--frames needs a positive whole number", out error);
+                    options = options with { Frames = frames };
+                    break;
+                case "--screen":
+                    if (Next() is not { Length: > 0 } screen) return Fail("--screen needs a screen name", out error);
+                    options = options with { Screen = screen };
+                    break;
+                case "--measure":
+                    {
+                        int n = 600;
+                        string? v = value ?? (i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out _) ? args[++i] : null);
+                        if (v is not null && (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out n) || n <= 0))
+                            return Fail("--measure takes a positive number of frames", out error);
+                        options = options with { MeasureFrames = n };
+                        break;
+                    }
+                default:
+                    return Fail($"unknown option '{arg}'", out error);
+            }
+        }
+        return true;
+    }
+
+    static bool Fail(string message, out string? error)
+    {
+        error = message;
+        return false;
+    }
+}

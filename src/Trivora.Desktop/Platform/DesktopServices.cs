@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Trivora.Desktop.Rendering;
+using Trivora.Platform;
+
+namespace Trivora.Desktop.Platform;
+
+/// <summary>The window system's clipboard (text only).</summary>
+public sealed class RaylibClipboard : IClipboard
+{
+    public unsafe string? GetText()
+    {
+        sbyte* text = Raylib.GetClipboardText();
+        return text is null ? null : new string(text);
+    }
+
+    public void SetText(string text) => Raylib.SetClipboardText(text ?? "");
+}
+
+/// <summary>
+/// Opens links in the browser. Only absolute http and https links are opened, and the link goes
+/// to the opener as one argument, never through a shell, so a link cannot run a command.
+/// </summary>
+public sealed class BrowserUrlOpener(ILog log) : IUrlOpener
+{
+    public static bool IsSafe(string url, out Uri? uri) =>
+        Uri.TryCreate(url, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+        && !url.Any(char.IsControl);
+
+    public void Open(string url)
+    {
+        if (!IsSafe(url, out var uri))
+        {
+            log.Write(LogLevel.Warning, $"Not opening '{url}': only http and https links are opened.");
+            return;
+        }
+        try
+        {
+            var start = OperatingSystem.IsWindows() ? new ProcessStartInfo(uri!.AbsoluteUri) { UseShellExecute = true }
+                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            if (!OperatingSystem.IsWindows()) start.ArgumentList.Add(uri!.AbsoluteUri);
+            using var process = Process.Start(start);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            log.Write(LogLevel.Warning, $"Could not open a browser for {uri!.AbsoluteUri}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>JPEG and PNG decoding on a worker thread into RGBA; the texture is made at first draw.</summary>
+public sealed class RaylibPictures : IPictures
+{
+    public Task<Picture?> DecodeAsync(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return Task.Run(() => Decode(data));
+    }
+
+    public Picture Create(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(width);
+        ArgumentOutOfRangeException.ThrowIfNegative(height);
+        return new Picture(width, height, new DecodedPixels(width, height, new byte[width * height * 4]));
+    }
+
+    /// <summary>The file type by its first bytes, as the decoder names it; null when neither.</summary>
+    public static string? Sniff(ReadOnlySpan<byte> data) =>
+        data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF ? ".jpg"
+        : data.Length >= 8 && data[..8].SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]) ? ".png"
+        : null;
+
+    // The image functions are CPU only, so they are safe away from the window's thread.
+    static unsafe Picture? Decode(byte[] data)
+    {
+        var type = Sniff(data);
+        if (type is null) return null;
+        Raylib_cs.Image image;
+        sbyte* ext = stackalloc sbyte[5];
+        for (int i = 0; i < 4; i++) ext[i] = (sbyte)type[i];
+        ext[4] = 0;
+        fixed (byte* bytes = data) image = Raylib.LoadImageFromMemory(ext, bytes, data.Length);
+        if (image.Data is null || image.Width <= 0 || image.Height <= 0) return null;
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return new Picture(image.Width, image.Height, new DecodedPixels(image.Width, image.Height, rgba));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
+
+/// <summary>
+/// Account sign-in until the desktop's own account dialog is wired in: the silent sign-in finds no
+/// account and an interactive one says it is unavailable, so screens take their failure paths.
+/// </summary>
+public sealed class UnavailableAccounts : IAccountService
+{
+    public const string Unavailable = "Account sign-in is not available in this build.";
+
+    public Task<SignInResult> SignInSilentlyAsync() => Task.FromResult(new SignInResult(null, Unavailable));
+    public Task<SignInResult> SignInAsync() => Task.FromResult(new SignInResult(null, Unavailable));
+    public void SignOut() { }
+}

@@ -1,0 +1,411 @@
+using System.Numerics;
+using Raylib_cs;
+using Trivora.Desktop.Fonts;
+using Trivora.Platform;
+using RlColor = Raylib_cs.Color;
+using TColor = Trivora.Platform.Color;
+using TImage = Trivora.Platform.Image;
+
+namespace Trivora.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's objects, whatever screen they belong to: depth first over the roots in order,
+/// each object before its children and later siblings over earlier ones (the order the pointer's
+/// hit test uses). It knows widgets, not screens: images (art, pictures, rounded cards, shadows,
+/// fills), text from its laid-out glyph runs, input carets, outlines, particles, and the clipped
+/// contents of scroll lists and zoom views. Nothing here allocates in a steady frame.
+/// </summary>
+public sealed class Renderer
+{
+    public static readonly RlColor BarColour = new(12, 8, 34, 255);
+    static readonly TColor s_shadow = new(0.05f, 0.02f, 0.16f);
+
+    readonly FontSet m_fonts;
+    readonly Textures m_textures;
+    readonly FontMetrics m_regular, m_bold;
+    readonly (int x, int y, int w, int h)[] m_clips = new (int, int, int, int)[32];
+    int m_clipDepth;
+    Letterbox m_box;
+    Sprite? m_sparkle;
+
+    public Renderer(FontSet fonts, Textures textures)
+    {
+        m_fonts = fonts;
+        m_textures = textures;
+        m_regular = fonts.Measurer.Regular;
+        m_bold = fonts.Measurer.Bold;
+    }
+
+    /// <summary>Objects drawn in the last frame (for the measuring run).</summary>
+    public int DrawnObjects { get; private set; }
+
+    public void Draw(Engine engine, Letterbox box)
+    {
+        m_box = box;
+        DrawnObjects = 0;
+        Raylib.ClearBackground(BarColour);
+        var camera = new Camera2D { Offset = new Vector2(box.X, box.Y), Target = Vector2.Zero, Rotation = 0, Zoom = box.Scale };
+        Raylib.BeginMode2D(camera);
+        m_clipDepth = 0;
+        PushClip(new Rect(0, 0, RectTransform.CanvasWidth, RectTransform.CanvasHeight));
+        var roots = engine.Roots;
+        for (int i = 0; i < roots.Count; i++) DrawObject(roots[i]);
+        PopClip();
+        Raylib.EndMode2D();
+    }
+
+    void DrawObject(GameObject go)
+    {
+        if (!go.activeSelf || go.destroyed) return;
+        DrawnObjects++;
+        var components = go.components;
+        Rect world = default;
+        bool haveWorld = false, clips = false;
+        Outline? outline = null;
+        InputField? field = null;
+        ParticleEffect? particles = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Outline { enabled: true } o: outline = o; break;
+                case InputField { enabled: true } f: field = f; break;
+                case ParticleEffect { enabled: true } p: particles = p; break;
+                case ScrollLayout { enabled: true } or PinchZoomView { enabled: true }: clips = true; break;
+                case IClipsChildren when components[i] is not Behaviour { enabled: false }: clips = true; break;
+            }
+        }
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is TImage { enabled: true } image)
+            {
+                if (!haveWorld) { world = go.transform.worldRect; haveWorld = true; }
+                DrawImage(image, world, outline);
+            }
+            else if (c is Text { enabled: true } text)
+            {
+                if (!haveWorld) { world = go.transform.worldRect; haveWorld = true; }
+                DrawText(text, world, outline);
+            }
+        }
+
+        var children = go.children;
+        if (children.Count > 0)
+        {
+            if (clips)
+            {
+                if (!haveWorld) { world = go.transform.worldRect; haveWorld = true; }
+                PushClip(world);
+            }
+            for (int i = 0; i < children.Count; i++) DrawObject(children[i]);
+            if (clips) PopClip();
+        }
+        if (field is not null) DrawCaret(field);
+        if (particles is not null) DrawParticles(particles);
+    }
+
+    // ---- clipping ----------------------------------------------------------------------------
+
+    void PushClip(Rect canvas)
+    {
+        var r = m_box.ToWindowPixels(canvas);
+        if (m_clipDepth > 0)
+        {
+            var p = m_clips[m_clipDepth - 1];
+            int x0 = Math.Max(r.x, p.x), y0 = Math.Max(r.y, p.y);
+            int x1 = Math.Min(r.x + r.width, p.x + p.w), y1 = Math.Min(r.y + r.height, p.y + p.h);
+            r = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        if (m_clipDepth < m_clips.Length) m_clips[m_clipDepth] = r;
+        m_clipDepth++;
+        Raylib.BeginScissorMode(r.x, r.y, r.width, r.height);
+    }
+
+    void PopClip()
+    {
+        m_clipDepth--;
+        if (m_clipDepth > 0)
+        {
+            var p = m_clips[Math.Min(m_clipDepth, m_clips.Length) - 1];
+            Raylib.BeginScissorMode(p.x, p.y, p.w, p.h);
+        }
+        else
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    // ---- images ------------------------------------------------------------------------------
+
+    void DrawImage(TImage image, Rect world, Outline? outline)
+    {
+        var colour = image.drawColor;
+        if (colour.a <= 0.002f || world.width <= 0 || world.height <= 0) return;
+        var rect = image.GetDrawRect(world);
+        float k = ScaleOf(image.transform, world);
+        float radius = MathF.Min(image.cornerRadius * k, MathF.Min(rect.width, rect.height) / 2f);
+        var sprite = image.sprite;
+
+        if (image.shadow) DrawShadow(rect, MathF.Max(radius, 4f * k), colour.a, k);
+        if (outline is not null)
+        {
+            var d = Vector2.Abs(outline.effectDistance) * k;
+            var grown = new Rect(rect.x - d.X, rect.y - d.Y, rect.width + 2 * d.X, rect.height + 2 * d.Y);
+            if (image.type == ImageType.Filled && image.fillMethod == FillMethod.Radial360)
+                Raylib.DrawCircleV(ToRl(rect.center), MathF.Min(grown.width, grown.height) / 2f, ToRl(outline.effectColor));
+            else
+                Rounded(grown, radius + MathF.Max(d.X, d.Y), outline.effectColor);
+        }
+
+        if (image.type == ImageType.Filled && image.fillMethod == FillMethod.Radial360)
+        {
+            DrawRadial(image, rect, colour, sprite);
+            return;
+        }
+        if (image.type == ImageType.Filled)
+        {
+            var part = image.GetFilledRect(rect);
+            if (part.width <= 0 || part.height <= 0) return;
+            if (sprite is null)
+            {
+                Rounded(part, MathF.Min(radius, MathF.Min(part.width, part.height) / 2f), colour);
+                return;
+            }
+            if (TextureOf(sprite, out var tex, out var src))
+            {
+                // The fill shows the same share of the picture as of the box.
+                float u0 = (part.x - rect.x) / rect.width, v0 = (part.y - rect.y) / rect.height;
+                var sub = new Rectangle(src.X + u0 * src.Width, src.Y + v0 * src.Height, src.Width * part.width / rect.width, src.Height * part.height / rect.height);
+                Raylib.DrawTexturePro(tex, sub, ToRl(part), Vector2.Zero, 0f, ToRl(colour));
+            }
+            return;
+        }
+        if (sprite is null)
+        {
+            Rounded(rect, radius, colour);
+            return;
+        }
+        if (TextureOf(sprite, out var texture, out var source))
+            Raylib.DrawTexturePro(texture, source, ToRl(rect), Vector2.Zero, 0f, ToRl(colour));
+    }
+
+    bool TextureOf(Sprite sprite, out Texture2D texture, out Rectangle source)
+    {
+        if (sprite.picture is { } picture)
+        {
+            var t = m_textures.Picture(picture);
+            if (t is null)
+            {
+                texture = default;
+                source = default;
+                return false;
+            }
+            texture = t.Value;
+            var r = sprite.rect;
+            source = r.width > 0 && r.height > 0 ? new Rectangle(r.x, r.y, r.width, r.height) : new Rectangle(0, 0, texture.Width, texture.Height);
+            return true;
+        }
+        texture = m_textures.Art(sprite.name);
+        source = new Rectangle(0, 0, texture.Width, texture.Height);
+        return true;
+    }
+
+    void DrawRadial(TImage image, Rect rect, TColor colour, Sprite? sprite)
+    {
+        var (start, end) = image.GetRadialArc();
+        if (end - start <= 0.01f) return;
+        var centre = ToRl(rect.center);
+        float outer = MathF.Min(rect.width, rect.height) / 2f;
+        int segments = Math.Max(16, (int)((end - start) / 4f));
+        var c = ToRl(colour);
+        if (sprite is { picture: null, name: "Ring" })
+        {
+            // The same proportions as the ring art, with round ends.
+            float inner = outer * 0.75f, rim = outer * 0.97f;
+            Raylib.DrawRing(centre, inner, rim, start, end, segments, c);
+            if (end - start < 359.5f)
+            {
+                float mid = (inner + rim) / 2f, half = (rim - inner) / 2f;
+                Raylib.DrawCircleV(FillGeometry.PointAt(rect.center, mid, start), half, c);
+                Raylib.DrawCircleV(FillGeometry.PointAt(rect.center, mid, end), half, c);
+            }
+            return;
+        }
+        Raylib.DrawCircleSector(centre, outer, start, end, segments, c);
+    }
+
+    void DrawShadow(Rect rect, float radius, float alpha, float k)
+    {
+        // A few growing translucent layers below the card read as one soft shadow.
+        float drop = 10f * k;
+        for (int i = 3; i >= 0; i--)
+        {
+            float spread = (i + 1) * 4f * k;
+            var r = new Rect(rect.x - spread * 0.6f, rect.y + drop - spread * 0.3f, rect.width + spread * 1.2f, rect.height + spread * 1.2f);
+            Rounded(r, radius + spread, s_shadow.WithAlpha(alpha * (0.07f + 0.035f * (3 - i))));
+        }
+    }
+
+    static void Rounded(Rect r, float radius, TColor colour)
+    {
+        var c = ToRl(colour);
+        if (radius < 0.5f)
+        {
+            Raylib.DrawRectangleRec(ToRl(r), c);
+            return;
+        }
+        float shortSide = MathF.Min(r.width, r.height);
+        if (shortSide <= 0) return;
+        float roundness = Math.Clamp(radius * 2f / shortSide, 0f, 1f);
+        Raylib.DrawRectangleRounded(ToRl(r), roundness, Math.Clamp((int)(radius / 3f), 6, 16), c);
+    }
+
+    // ---- text --------------------------------------------------------------------------------
+
+    void DrawText(Text text, Rect world, Outline? outline)
+    {
+        if (text.color.a <= 0.002f && !HasColourTags(text)) return;
+        var layout = text.layout;
+        if (layout.lines.IsEmpty) return;
+        float kx = ScaleOf(text.transform, world);
+        var local = text.transform.rect;
+        float ky = local.height > 0 ? world.height / local.height : kx;
+        if (outline is not null)
+        {
+            var d = outline.effectDistance * kx;
+            var oc = ToRl(outline.effectColor);
+            DrawGlyphs(text, layout, world, kx, ky, new Vector2(d.X, d.Y), oc, true);
+            DrawGlyphs(text, layout, world, kx, ky, new Vector2(-d.X, d.Y), oc, true);
+            DrawGlyphs(text, layout, world, kx, ky, new Vector2(d.X, -d.Y), oc, true);
+            DrawGlyphs(text, layout, world, kx, ky, new Vector2(-d.X, -d.Y), oc, true);
+        }
+        DrawGlyphs(text, layout, world, kx, ky, Vector2.Zero, default, false);
+    }
+
+    static bool HasColourTags(Text text)
+    {
+        var runs = text.document.runs;
+        for (int i = 0; i < runs.Count; i++) if (runs[i].color is { a: > 0 }) return true;
+        return false;
+    }
+
+    void DrawGlyphs(Text text, TextLayout layout, Rect world, float kx, float ky, Vector2 offset, RlColor fixedColour, bool useFixed)
+    {
+        var lines = layout.lines;
+        var runs = layout.runs;
+        var glyphs = layout.glyphs;
+        var docRuns = text.document.runs;
+        for (int l = 0; l < lines.Length; l++)
+        {
+            ref readonly var line = ref lines[l];
+            float baseline = world.y + line.baseline * ky + offset.Y;
+            for (int r = line.firstRun, rEnd = line.firstRun + line.runCount; r < rEnd; r++)
+            {
+                ref readonly var run = ref runs[r];
+                var metrics = run.bold ? m_bold : m_regular;
+                float em = run.size * ky;
+                float cell = em * metrics.CellHeightPerEm;
+                var font = m_fonts.For(run.bold, cell * m_box.Scale);
+                float top = baseline - em * metrics.AscentPerEm;
+                bool mono = (uint)run.runIndex < (uint)docRuns.Count && docRuns[run.runIndex].monospace > 0;
+                for (int g = run.firstGlyph, gEnd = run.firstGlyph + run.glyphCount; g < gEnd; g++)
+                {
+                    ref readonly var glyph = ref glyphs[g];
+                    int cp = glyph.character;
+                    if (cp <= ' ' || char.IsLowSurrogate(glyph.character)) continue;
+                    if (char.IsHighSurrogate(glyph.character))
+                    {
+                        if (g + 1 >= gEnd || !char.IsLowSurrogate(glyphs[g + 1].character)) continue;
+                        cp = char.ConvertToUtf32(glyph.character, glyphs[g + 1].character);
+                    }
+                    float x = world.x + glyph.x * kx + offset.X;
+                    if (mono) x += (glyph.advance - metrics.AdvancePerEm(cp) * run.size) / 2f * kx;
+                    RlColor colour;
+                    if (useFixed) colour = fixedColour;
+                    else
+                    {
+                        var tc = glyph.characterIndex >= 0 ? text.GetCharacterColor(glyph.characterIndex) : run.color ?? text.color;
+                        if (tc.a <= 0.002f) continue;
+                        colour = ToRl(tc);
+                    }
+                    Raylib.DrawTextCodepoint(font, cp, new Vector2(x, top), cell, colour);
+                }
+            }
+        }
+    }
+
+    void DrawCaret(InputField field)
+    {
+        if (!field.caretVisible || field.textComponent is not { } text || !text.isActiveAndEnabled) return;
+        var world = text.transform.worldRect;
+        float kx = ScaleOf(text.transform, world);
+        var local = text.transform.rect;
+        float ky = local.height > 0 ? world.height / local.height : kx;
+        var caret = text.GetCaretRect(field.caretPosition);
+        float h = caret.height * ky * 0.8f;
+        var r = new Rect(world.x + caret.x * kx - 1.5f * kx, world.y + caret.y * ky + caret.height * ky * 0.1f, 4f * kx, h);
+        Rounded(r, 2f * kx, text.color.a > 0 ? text.color : TColor.white);
+    }
+
+    // ---- particles ---------------------------------------------------------------------------
+
+    void DrawParticles(ParticleEffect effect)
+    {
+        var list = effect.particles;
+        if (list.IsEmpty) return;
+        Texture2D sparkle = default;
+        if (effect.style == ParticleStyle.Sparkle)
+        {
+            m_sparkle ??= Sprite.Named("Sparkle");
+            sparkle = m_textures.Art(m_sparkle.name);
+        }
+        for (int i = 0; i < list.Length; i++)
+        {
+            ref readonly var p = ref list[i];
+            float t = p.normalizedAge;
+            float fade = 1f - t * t;
+            var c = ToRl(p.color.WithAlpha(p.color.a * fade));
+            switch (effect.style)
+            {
+                case ParticleStyle.Confetti:
+                    {
+                        // A flat piece tumbling: its width swings with its spin.
+                        float w = p.size * (0.35f + 0.65f * MathF.Abs(MathF.Cos(p.rotation * 0.035f)));
+                        float h = p.size * 0.6f;
+                        Raylib.DrawRectanglePro(new Rectangle(p.position.X, p.position.Y, w, h), new Vector2(w / 2f, h / 2f), p.rotation, c);
+                        break;
+                    }
+                case ParticleStyle.Sparkle:
+                    {
+                        float s = p.size * 2f * (0.6f + 0.4f * fade);
+                        Raylib.DrawTexturePro(sparkle, new Rectangle(0, 0, sparkle.Width, sparkle.Height),
+                            new Rectangle(p.position.X, p.position.Y, s, s), new Vector2(s / 2f, s / 2f), p.rotation * 0.25f, c);
+                        break;
+                    }
+                default:
+                    Raylib.DrawCircleV(p.position, p.size / 2f, c);
+                    break;
+            }
+        }
+    }
+
+    // ---- helpers -----------------------------------------------------------------------------
+
+    /// <summary>Canvas units per local unit of a widget (its accumulated scale).</summary>
+    static float ScaleOf(RectTransform t, Rect world)
+    {
+        var local = t.rect;
+        return local.width > 0 ? world.width / local.width : 1f;
+    }
+
+    static Vector2 ToRl(Vector2 v) => v;
+
+    static Rectangle ToRl(Rect r) => new(r.x, r.y, r.width, r.height);
+
+    public static RlColor ToRl(TColor c) => new(
+        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
+}

@@ -1,0 +1,135 @@
+using System.Text.RegularExpressions;
+using Trivora.Desktop.Art;
+using Trivora.Desktop.Audio;
+
+namespace Trivora.Desktop.Tests;
+
+public class ArtTests
+{
+    static readonly string[] s_required =
+    [
+        "BgMain", "BgFever", "BgGolden", "BgOptions", "BgCombination", "BgSlots", "FgMain", "FgOptions", "FgCombination", "FgSlots",
+        "StarOn", "StarOff", "ModeUp", "ModeDown", "LightRight", "LightWrong", "LightOff", "Tick", "Cross", "Ring", "Sparkle",
+        "Confetti", "Trophy", "Crown", "Lock", "Pause", "Arrow", "ArrowLeft", "ArrowRight", "Close", "Clock", "AchievementLocked",
+        .. Enumerable.Range(1, 13).Select(i => $"Achievement{i}"),
+        .. Enumerable.Range(0, 7).Select(i => $"Trim{i}"),
+        .. Enumerable.Range(0, 8).Select(i => $"Flair{i}"),
+    ];
+
+    [Fact]
+    public void Every_art_name_the_game_uses_has_art()
+    {
+        Assert.DoesNotContain(s_required, n => !ArtPainter.Has(n));
+        // Names the game's own layouts ask for, wherever they are written.
+        var root = FindRepoRoot();
+        var used = Directory.EnumerateFiles(Path.Combine(root, "src", "Trivora"), "*.cs", SearchOption.AllDirectories)
+            .SelectMany(f => Regex.Matches(File.ReadAllText(f), "Sprite\\.Named\\(\"([A-Za-z0-9]+)\"\\)").Select(m => m.Groups[1].Value))
+            .Distinct();
+        Assert.DoesNotContain(used, n => !ArtPainter.Has(n));
+    }
+
+    static string FindRepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Trivora.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("Trivora.slnx not found above the test folder");
+    }
+
+    [Theory]
+    [InlineData("StarOn")]
+    [InlineData("LightRight")]
+    [InlineData("Achievement7")]
+    [InlineData("Trim3")]
+    [InlineData("Flair5")]
+    [InlineData("BgMain")]
+    public void Painted_art_has_a_shape_and_soft_edges(string name)
+    {
+        var bmp = ArtPainter.Paint(name);
+        int opaque = 0, partial = 0;
+        for (int y = 0; y < bmp.Height; y++)
+            for (int x = 0; x < bmp.Width; x++)
+            {
+                float a = bmp.AlphaAt(x, y);
+                if (a > 0.98f) opaque++;
+                else if (a > 0.02f) partial++;
+            }
+        Assert.True(opaque > bmp.Width * bmp.Height / 20, $"{name} is nearly empty");
+        if (!name.StartsWith("Bg", StringComparison.Ordinal)) Assert.True(partial > 0, $"{name} has hard edges only");
+    }
+
+    [Fact]
+    public void Clear_pixels_keep_their_neighbours_colour_so_filtering_leaves_no_dark_fringe()
+    {
+        var rgba = ArtPainter.Paint("Tick").ToRgba8();
+        int w = (int)Math.Sqrt(rgba.Length / 4);
+        // A clear pixel beside the white tick must be white too, not black.
+        int y = w / 2, x = Enumerable.Range(0, w - 1).First(i => rgba[(y * w + i) * 4 + 3] == 0 && rgba[(y * w + i + 1) * 4 + 3] > 0);
+        Assert.True(rgba[(y * w + x) * 4] > 200 && rgba[(y * w + x) * 4 + 1] > 200);
+    }
+
+    [Fact]
+    public void An_unknown_name_paints_the_placeholder()
+    {
+        Assert.False(ArtPainter.Has("NoSuchArt"));
+        Assert.Equal(ArtPainter.Placeholder().ToRgba8(), ArtPainter.Paint("NoSuchArt").ToRgba8());
+    }
+}
+
+public class SynthTests
+{
+    public static TheoryData<string> Effects => new(Synth.EffectNames);
+
+    [Theory]
+    [MemberData(nameof(Effects))]
+    public void Effects_are_short_unclipped_and_start_and_end_in_silence(string name)
+    {
+        var s = Synth.Effect(name);
+        float seconds = s.Length / (float)Synth.SampleRate;
+        Assert.InRange(seconds, 0.04f, 1.6f);
+        Assert.InRange(s.Max(MathF.Abs), 0.5f, Synth.Peak + 1e-4f);
+        Assert.True(MathF.Abs(s[0]) < 0.05f && MathF.Abs(s[^1]) < 0.02f, "the envelope clicks");
+    }
+
+    [Fact]
+    public void Every_sound_the_game_plays_is_distinct()
+    {
+        var lengths = Synth.EffectNames.Select(n => Synth.Effect(n)).ToList();
+        for (int i = 0; i < lengths.Count; i++)
+            for (int j = i + 1; j < lengths.Count; j++)
+                Assert.False(lengths[i].Length == lengths[j].Length && lengths[i].SequenceEqual(lengths[j]), $"{Synth.EffectNames[i]} = {Synth.EffectNames[j]}");
+        Assert.Throws<ArgumentException>(() => Synth.EffectNotes("correct"));
+    }
+
+    [Theory]
+    [InlineData("MusicSignIn")]
+    [InlineData("MusicTopics")]
+    [InlineData("MusicGame")]
+    public void Music_loops_join_themselves_without_a_jump(string name)
+    {
+        var s = Synth.Music(name);
+        Assert.InRange(s.Length / (float)Synth.SampleRate, 4f, 16f);
+        Assert.True(s.Max(MathF.Abs) <= Synth.Peak + 1e-4f);
+        float largestStep = 0;
+        for (int i = 1; i < s.Length; i++) largestStep = MathF.Max(largestStep, MathF.Abs(s[i] - s[i - 1]));
+        // Crossing from the last sample back to the first is no bigger a step than the music takes anyway.
+        Assert.True(MathF.Abs(s[0] - s[^1]) <= largestStep);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(-6.0206f, 0.5f)]
+    [InlineData(-80f, 0f)]
+    [InlineData(-200f, 0f)]
+    [InlineData(12f, 1f)]
+    public void Decibels_become_gains(float db, float gain) => Assert.Equal(gain, Synth.DecibelsToGain(db), 3);
+
+    [Fact]
+    public void The_wav_file_has_a_header_the_stream_reads()
+    {
+        var wav = Synth.ToWav([0f, 0.5f, -0.5f]);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal(44 + 6, wav.Length);
+        Assert.Equal(Synth.SampleRate, BitConverter.ToInt32(wav, 24));
+        Assert.InRange(BitConverter.ToInt16(wav, 46), (short)16383, (short)16384);
+    }
+}

@@ -1,0 +1,82 @@
+using System.Text;
+using Trivora.Desktop.Fonts;
+
+namespace Trivora.Desktop.Tests;
+
+public class FontResourceTests
+{
+    static byte[] Bundle(params (string path, byte[] data)[] files)
+    {
+        var index = new MemoryStream();
+        var w = new BinaryWriter(index, Encoding.UTF8);
+        w.Write(2);
+        w.Write(files.Length);
+        int offset = 0;
+        foreach (var (path, data) in files)
+        {
+            w.Write(path);
+            w.Write(offset);
+            w.Write(data.Length);
+            offset += data.Length;
+        }
+        w.Flush();
+        var all = new MemoryStream();
+        var o = new BinaryWriter(all);
+        o.Write((int)index.Length);
+        o.Write(index.ToArray());
+        foreach (var (_, data) in files) o.Write(data);
+        o.Flush();
+        return all.ToArray();
+    }
+
+    [Fact]
+    public void Files_are_found_by_path_with_offsets_counted_after_the_index()
+    {
+        var bundle = Bundle(("/Assets/A.ttf", [1, 2, 3]), ("/Assets/B.ttf", [9, 8]));
+        Assert.Equal(new byte[] { 9, 8 }, FontResources.Extract(bundle, "/Assets/B.ttf"));
+        Assert.Equal(new byte[] { 1, 2, 3 }, FontResources.Extract(bundle, "/Assets/A.ttf"));
+        Assert.Null(FontResources.Extract(bundle, "/Assets/C.ttf"));
+    }
+
+    [Fact]
+    public void A_damaged_index_is_refused_not_read_past()
+    {
+        var good = Bundle(("/Assets/A.ttf", [1, 2, 3]));
+        var wrongVersion = (byte[])good.Clone();
+        wrongVersion[4] = 3;
+        Assert.Throws<InvalidDataException>(() => FontResources.ReadIndex(wrongVersion, out _));
+        Assert.Throws<InvalidDataException>(() => FontResources.ReadIndex(good[..^1], out _)); // the file runs past the end
+        Assert.Throws<InvalidDataException>(() => FontResources.ReadIndex(good[..10], out _));
+        var hugeLength = (byte[])good.Clone();
+        BitConverter.TryWriteBytes(hugeLength.AsSpan(0, 4), 1 << 30);
+        Assert.Throws<InvalidDataException>(() => FontResources.ReadIndex(hugeLength, out _));
+    }
+
+    [Fact]
+    public void The_packaged_font_carries_regular_and_bold_with_the_wanted_characters()
+    {
+        var bundle = FontResources.LoadPackagedBundle();
+        foreach (var path in new[] { FontResources.RegularPath, FontResources.BoldPath })
+        {
+            var metrics = new FontMetrics(FontResources.Extract(bundle, path)!);
+            var codes = FontCodePoints.For(metrics.HasGlyph);
+            foreach (char c in "AZaz09éñŁœ“”‘’–—…•×→") Assert.Contains((int)c, codes);
+            Assert.True(metrics.UnitsPerEm > 0 && metrics.Ascender > 0 && metrics.Descender < 0);
+        }
+    }
+
+    [Fact]
+    public void Measuring_follows_the_font_so_wider_letters_measure_wider_and_size_scales()
+    {
+        var bundle = FontResources.LoadPackagedBundle();
+        var m = new FontMeasurer(new FontMetrics(FontResources.Extract(bundle, FontResources.RegularPath)!),
+            new FontMetrics(FontResources.Extract(bundle, FontResources.BoldPath)!));
+        Assert.True(m.MeasureWidth("W", 40, false) > m.MeasureWidth("i", 40, false) * 2);
+        Assert.Equal(m.MeasureWidth("Femur", 80, false), 2 * m.MeasureWidth("Femur", 40, false), 3);
+        Assert.True(m.MeasureWidth("Femur", 40, true) > m.MeasureWidth("Femur", 40, false));
+        Assert.Equal(m.MeasureWidth("ab", 40, false), m.MeasureWidth("a", 40, false) + m.MeasureWidth("b", 40, false), 3);
+        // A character the font lacks measures as what the atlas draws for it, not as nothing.
+        Assert.Equal(m.MeasureWidth("?", 40, false), m.MeasureWidth("\u4E00", 40, false), 3);
+        Assert.True(m.Ascent(40) > 0 && m.Ascent(40) < m.LineHeight(40));
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Raylib_cs;
+using Trivora.Desktop.Platform;
+using Trivora.Desktop.Rendering;
+using Trivora.Platform;
+
+namespace Trivora.Desktop.Tests;
+
+public class LetterboxTests
+{
+    [Theory]
+    // window w, h -> canvas origin x, y and scale
+    [InlineData(540, 960, 0, 0, 0.5f)]
+    [InlineData(1080, 1920, 0, 0, 1f)]
+    [InlineData(1000, 960, 230, 0, 0.5f)] // wide: bars left and right
+    [InlineData(540, 1200, 0, 120, 0.5f)] // tall: bars top and bottom
+    public void Fits_the_canvas_whole_and_centres_it(float w, float h, float x, float y, float scale)
+    {
+        var box = Letterbox.Fit(w, h);
+        Assert.Equal(x, box.X, 3);
+        Assert.Equal(y, box.Y, 3);
+        Assert.Equal(scale, box.Scale, 4);
+        Assert.True(box.Width <= w + 0.01f && box.Height <= h + 0.01f);
+    }
+
+    [Fact]
+    public void Window_and_canvas_points_map_both_ways_through_the_bars()
+    {
+        var box = Letterbox.Fit(1000, 960);
+        Assert.Equal(new Vector2(540, 960), box.WindowToCanvas(new Vector2(500, 480)));
+        Assert.True(box.WindowToCanvas(new Vector2(10, 480)).X < 0); // on the left bar: outside the canvas
+        var p = new Vector2(123, 1456);
+        var back = box.WindowToCanvas(box.CanvasToWindow(p));
+        Assert.Equal(p.X, back.X, 3);
+        Assert.Equal(p.Y, back.Y, 3);
+    }
+
+    [Fact]
+    public void A_minimised_window_gives_no_scale_rather_than_infinities()
+    {
+        var box = Letterbox.Fit(0, 0);
+        Assert.Equal(0, box.Scale);
+        Assert.Equal(Vector2.Zero, box.WindowToCanvas(new Vector2(5, 5)));
+    }
+
+    [Fact]
+    public void Clip_rectangles_are_cut_to_the_canvas_in_window_pixels()
+    {
+        var box = Letterbox.Fit(1000, 960);
+        var r = box.ToWindowPixels(new Rect(-100, 100, 400, 200));
+        Assert.Equal((230, 50, 150, 100), r);
+    }
+}
+
+public class KeyMapTests
+{
+    [Theory]
+    [InlineData(KeyboardKey.One, Key.Digit1)]
+    [InlineData(KeyboardKey.Four, Key.Digit4)]
+    [InlineData(KeyboardKey.Kp3, Key.Digit3)]
+    [InlineData(KeyboardKey.Zero, Key.Digit0)]
+    [InlineData(KeyboardKey.Nine, Key.Digit9)]
+    [InlineData(KeyboardKey.Enter, Key.Enter)]
+    [InlineData(KeyboardKey.KpEnter, Key.Enter)]
+    [InlineData(KeyboardKey.Escape, Key.Escape)]
+    [InlineData(KeyboardKey.Backspace, Key.Backspace)]
+    [InlineData(KeyboardKey.F11, Key.F11)]
+    [InlineData(KeyboardKey.V, Key.V)]
+    [InlineData(KeyboardKey.RightControl, Key.Control)]
+    [InlineData(KeyboardKey.LeftShift, Key.Shift)]
+    [InlineData(KeyboardKey.Q, Key.None)]
+    [InlineData(KeyboardKey.F12, Key.None)]
+    public void Window_keys_map_to_engine_keys(KeyboardKey from, Key to) => Assert.Equal(to, KeyMap.ToKey(from));
+
+    [Fact]
+    public void Every_engine_key_but_none_is_reachable_from_the_keyboard()
+    {
+        var reached = KeyMap.Polled.Select(KeyMap.ToKey).ToHashSet();
+        var missing = Enum.GetValues<Key>().Where(k => k != Key.None && !reached.Contains(k)).ToList();
+        Assert.Empty(missing);
+    }
+
+    [Theory]
+    [InlineData(0x41, "A")]
+    [InlineData(0xE9, "é")]
+    [InlineData(0x1F600, "\U0001F600")]
+    [InlineData(0xD800, "")]
+    [InlineData(0x110000, "")]
+    public void Typed_code_points_become_utf16(int cp, string expected)
+    {
+        Span<char> buffer = stackalloc char[2];
+        int n = Utf16.Encode(cp, buffer);
+        Assert.Equal(expected, buffer[..n].ToString());
+    }
+}
+
+public class DesktopServiceTests
+{
+    [Theory]
+    [InlineData("https://example.edu/help", true)]
+    [InlineData("http://127.0.0.1:5000/x", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("https://example.edu/a'; rm -rf ~; '", true)] // one argument, never a shell: harmless
+    [InlineData("https://example.edu/\nx", false)]
+    [InlineData("not a url", false)]
+    public void Only_web_links_are_opened(string url, bool opened) => Assert.Equal(opened, BrowserUrlOpener.IsSafe(url, out _));
+
+    [Fact]
+    public void Pictures_are_told_by_their_first_bytes()
+    {
+        Assert.Equal(".jpg", RaylibPictures.Sniff([0xFF, 0xD8, 0xFF, 0xE0, 0, 0]));
+        Assert.Equal(".png", RaylibPictures.Sniff([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0]));
+        Assert.Null(RaylibPictures.Sniff("GIF89a"u8.ToArray()));
+        Assert.Null(RaylibPictures.Sniff([]));
+    }
+
+    [Fact]
+    public async Task Bytes_that_are_no_picture_decode_to_null_without_touching_the_window()
+    {
+        Assert.Null(await new RaylibPictures().DecodeAsync("<html>"u8.ToArray()));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "120", "--screenshot-dir", "/tmp/s" }, 120, "/tmp/s", null, 0)]
+    [InlineData(new[] { "--screen=MainGame", "--measure" }, 0, null, "MainGame", 600)]
+    [InlineData(new[] { "--measure", "50" }, 0, null, null, 50)]
+    public void Options_are_read(string[] args, int frames, string? dir, string? screen, int measure)
+    {
+        Assert.True(DesktopOptions.TryParse(args, out var o, out var error), error);
+        Assert.Equal(frames, o.Frames);
+        Assert.Equal(dir, o.ScreenshotDir);
+        Assert.Equal(screen, o.Screen);
+        Assert.Equal(measure, o.MeasureFrames);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--screenshot-dir")]
+    [InlineData("--fullscreen")]
+    public void Bad_options_are_refused_with_a_reason(params string[] args)
+    {
+        Assert.False(DesktopOptions.TryParse(args, out _, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+}

@@ -1,0 +1,191 @@
+using Trivora.Online;
+using Trivora.Platform;
+using Trivora.Topics;
+
+namespace Trivora.Tests.Flow.Topics;
+
+public class QuestionDataSyncTests
+{
+    const string Stamp = "2026-03-02 10:00:00.000"; // the host's fixed clock, as stored
+    static readonly string[] Names = QuestionTableSet.Tables.Select(t => t.Name).ToArray();
+
+    /// <summary>2 topics, 3 main questions, no bonus questions; one main row is an empty piece.</summary>
+    const string Worked = "2[|]1,Alpha[|]2,Beta[|]3[|]m1[|][|]m3[|]0[|]0[|]0";
+
+    [Theory]
+    // stored "LastUpdateTime" (null: none), server answer (null: failed request), downloads?, log line
+    [InlineData(null, "2020-01-01 00:00:00", true, TopicSelectScreen.NoTimestampLog)]
+    [InlineData(null, "none", false, null)]
+    [InlineData("2024-03-05 14:07:09.250", "2024-03-05 14:07:09.250", false, null)]
+    [InlineData("2024-03-05 14:07:09.250", "2024-03-05 14:07:09", false, null)]
+    [InlineData("2024-03-05 14:07:09.250", "2024-03-05 14:07:10", true, TopicSelectScreen.OutdatedLog)]
+    [InlineData("2024-03-05 14:07:09.250", null, false, TopicSelectScreen.CannotRetrieveTimestampLog)]
+    [InlineData("2024-03-05 14:07:09.250", "soon", false, "Cannot read the server's timestamp: soon")]
+    [InlineData("garbled", "2024-03-05 14:07:10", true, "Stored timestamp \"garbled\" is unreadable, updating question bank")]
+    public void TheDataIsDownloadedOnlyWhenTheServerHasNewer(string? stored, string? server, bool downloads, string? log)
+    {
+        using var t = new TopicScreen();
+        if (stored is not null) t.Host.Prefs.SetString("LastUpdateTime", stored);
+        t.Host.Http.When(TopicScreen.Endpoint("retrievelastupdatetime.php"), server is null ? HttpAnswer.Error("offline") : server);
+        t.Host.Http.When(TopicScreen.Endpoint("retrievequestiondata.php"), Worked);
+        t.Open();
+        t.Host.Step(4);
+
+        Assert.Equal(1, t.Requests("retrievelastupdatetime.php"));
+        Assert.Equal(downloads ? 1 : 0, t.Requests("retrievequestiondata.php"));
+        Assert.Equal(downloads, t.Host.Files.Exists("topics.csv"));
+        Assert.Equal(downloads ? Stamp : stored ?? "none", t.Host.Prefs.GetString("LastUpdateTime", "none"));
+        if (log is not null) Assert.True(t.Logged(log), t.Host.Log.ToString());
+    }
+
+    [Fact]
+    public void ADownloadWritesEveryTableWithItsHeaderAndRelistsTheTopicsAtOnce()
+    {
+        using var t = new TopicScreen();
+        t.Host.Http.When(TopicScreen.Endpoint("retrievelastupdatetime.php"), "2024-01-01 00:00:00");
+        t.Host.Http.When(TopicScreen.Endpoint("retrievequestiondata.php"), Worked);
+        t.Open();
+        Assert.Equal(6, t.ShownTopics().Count);
+        t.Host.Step(4);
+
+        var files = t.Host.Files;
+        Assert.Equal("ID,Name\r\n1,Alpha\r\n2,Beta\r\n", files.ReadAllText("topics.csv"));
+        Assert.Equal(QuestionTableSet.Tables[1].Header + "m1\r\n\r\nm3\r\n", files.ReadAllText("main.csv"));
+        for (var i = 2; i < 5; i++) Assert.Equal(QuestionTableSet.Tables[i].Header, files.ReadAllText(Names[i] + ".csv"));
+        Assert.Equal(5, files.Files.Count);
+        Assert.Equal([("Topic0", "Alpha"), ("Topic1", "Beta")], t.ShownTopics());
+        Assert.True(t.Logged(TopicSelectScreen.DownloadingLog + TopicScreen.BaseUrl + "retrievequestiondata.php"));
+    }
+
+    [Theory]
+    // answer (null: failed request), what the log must say
+    [InlineData(null, "Cannot Download Data: HTTP/1.1 500 Internal Server Error")]
+    [InlineData("2[|]1,A[|]2,B[|]x[|]0[|]0[|]0", "main: the count is not an integer")]
+    [InlineData("2[|]1,A[|]2,B[|]9[|]m1[|]0", "main: the count 9 points past the last piece")]
+    [InlineData("1[|]1,A[|]0[|]0[|]0", "slots_bonus: the count is missing")]
+    [InlineData("-1[|]0[|]0[|]0[|]0", "the count is negative")]
+    [InlineData("", "topics: the count is not an integer")]
+    public void ARejectedOrFailedDownloadWritesNothing(string? answer, string log)
+    {
+        using var t = new TopicScreen();
+        t.Host.Files.WriteAllText("topics.csv", TopicScreen.TopicsCsv("Old"));
+        t.Host.Prefs.SetString("LastUpdateTime", "2020-01-01 00:00:00.000");
+        t.Host.Http.When(TopicScreen.Endpoint("retrievelastupdatetime.php"), "2024-01-01 00:00:00");
+        t.Host.Http.When(TopicScreen.Endpoint("retrievequestiondata.php"),
+            answer is null ? HttpAnswer.Error("HTTP/1.1 500 Internal Server Error") : answer);
+        t.Open();
+        t.Host.Step(4);
+
+        Assert.Equal(["topics.csv"], t.Host.Files.Files.Keys);
+        Assert.Equal("2020-01-01 00:00:00.000", t.Host.Prefs.GetString("LastUpdateTime"));
+        Assert.Contains(t.Host.Log.All, l => l.Text.Contains(log, StringComparison.Ordinal));
+        Assert.Equal([("Topic0", "Old")], t.ShownTopics());
+    }
+
+    [Fact]
+    public void LeavingTheScreenDuringTheDownloadStoresNothing()
+    {
+        using var t = new TopicScreen();
+        t.Host.Http.When(TopicScreen.Endpoint("retrievelastupdatetime.php"), "2024-01-01 00:00:00");
+        var download = t.Host.Http.Hold(TopicScreen.Endpoint("retrievequestiondata.php"));
+        t.Open();
+        Assert.True(t.Host.RunUntil(() => download.Waiting == 1, 10));
+        t.Host.LoadScreen("MainGame");
+        download.Complete(Worked);
+        t.Host.Step(4);
+        Assert.Empty(t.Host.Files.Files);
+        Assert.False(t.Host.Prefs.HasKey("LastUpdateTime"));
+    }
+
+    public static TheoryData<int, bool> EveryChange()
+    {
+        var data = new TheoryData<int, bool>();
+        // Five staged files, the journal, five live files, the journal and five staged deleted: 17.
+        for (var step = 1; step <= 18; step++)
+        {
+            data.Add(step, true);
+            data.Add(step, false);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryChange))]
+    public void AKillAtAnyChangeLeavesTheWholeOldSetOrTheWholeNewOneAtTheNextStart(int killAt, bool hadDownload)
+    {
+        var disk = new MemoryFileStore();
+        var prefs = new MemoryPreferences();
+        string[] old = Names.Select(n => "old " + n).ToArray();
+        if (hadDownload)
+        {
+            for (var i = 0; i < Names.Length; i++) disk.WriteAllText(Names[i] + ".csv", old[i]);
+            prefs.SetString("LastUpdateTime", "old");
+        }
+        string[] fresh = Names.Select(n => "new " + n).ToArray();
+
+        var dying = new FailingFileStore(disk) { FailAt = killAt, Dead = true };
+        var killed = Record.Exception(() => QuestionTableSet.Commit(dying, fresh, "new"));
+        Assert.Equal(killAt <= 17, killed is IOException);
+
+        // The next start, on what reached the disk.
+        using var host = new HeadlessHost(new HeadlessOptions { Files = disk, Preferences = prefs });
+        var recovery = QuestionTableSet.Recover(disk, prefs);
+        var live = Names.Select(n => disk.Exists(n + ".csv") ? disk.ReadAllText(n + ".csv") : null).ToArray();
+        Assert.Equal(Names.Select(n => n + ".csv").Where(disk.Exists).Order(), disk.Files.Keys.Order());
+        if (live[0] == fresh[0])
+        {
+            Assert.Equal(fresh, live);
+            // Finishing the update also records it; an update that had finished leaves the key to its caller.
+            Assert.Equal(recovery == QuestionTableSet.Recovery.Completed ? "new" : hadDownload ? "old" : "none",
+                prefs.GetString("LastUpdateTime", "none"));
+        }
+        else
+        {
+            Assert.Equal(hadDownload ? old : new string?[Names.Length], live);
+            Assert.Equal(hadDownload ? "old" : "none", prefs.GetString("LastUpdateTime", "none"));
+        }
+        // Killed once the journal was written, the new set is what counts.
+        Assert.Equal(killAt > 6, live[0] == fresh[0]);
+    }
+
+    [Theory]
+    // the one change that fails during a live download, and whether the new set wins
+    [InlineData(3, false)]
+    [InlineData(6, false)]
+    [InlineData(7, true)]
+    [InlineData(11, true)]
+    [InlineData(12, true)]
+    public void AStoreFailureDuringADownloadStillLeavesOneSetAndTheScreenGoesOn(int failAt, bool fresh)
+    {
+        var disk = new MemoryFileStore();
+        disk.WriteAllText("topics.csv", TopicScreen.TopicsCsv("Old"));
+        var store = new FailingFileStore(disk) { FailAt = failAt };
+        using var t = new TopicScreen(files: store);
+        t.Host.Prefs.SetString("LastUpdateTime", "2020-01-01 00:00:00.000");
+        t.Host.Http.When(TopicScreen.Endpoint("retrievelastupdatetime.php"), "2024-01-01 00:00:00");
+        t.Host.Http.When(TopicScreen.Endpoint("retrievequestiondata.php"), Worked);
+        t.Open();
+        t.Host.Step(4);
+
+        Assert.Contains(t.Host.Log.All, l => l.Text.StartsWith("Cannot store question data: simulated failure", StringComparison.Ordinal));
+        Assert.Equal(fresh ? ["Alpha", "Beta"] : ["Old"], t.ShownTopics().Select(x => x.Title));
+        Assert.Equal(fresh ? 5 : 1, disk.Files.Count);
+        Assert.Equal(fresh ? Stamp : "2020-01-01 00:00:00.000", t.Host.Prefs.GetString("LastUpdateTime"));
+    }
+
+    [Fact]
+    public void TheScreenFinishesAnInterruptedUpdateBeforeListingTopics()
+    {
+        var disk = new MemoryFileStore();
+        disk.WriteAllText("topics.csv", TopicScreen.TopicsCsv("Old"));
+        var texts = QuestionTableSet.Tables.Select(t => t.Header).ToArray();
+        texts[0] = TopicScreen.TopicsCsv("New one", "New two");
+        Assert.Throws<IOException>(() => QuestionTableSet.Commit(new FailingFileStore(disk) { FailAt = 8, Dead = true }, texts, Stamp));
+
+        using var t = new TopicScreen(files: disk);
+        t.Open();
+        Assert.Equal(["New one", "New two"], t.ShownTopics().Select(x => x.Title));
+        Assert.Equal(Stamp, t.Host.Prefs.GetString("LastUpdateTime"));
+        Assert.Equal(5, disk.Files.Count);
+    }
+}
