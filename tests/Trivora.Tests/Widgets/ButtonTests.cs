@@ -1,3 +1,4 @@
+using System.Numerics;
 using Trivora.Platform;
 
 namespace Trivora.Tests.Widgets;
@@ -5,6 +6,17 @@ namespace Trivora.Tests.Widgets;
 public class ButtonTests
 {
     static readonly PointerEventData Tap = new();
+
+    // An answer button: a 200 × 100 image at (100, 100) with a label on it.
+    static Button AnswerButton(string name = "2")
+    {
+        var go = WidgetKit.Box(name, null, 100, 100, 200, 100);
+        var image = go.AddComponent<Image>();
+        var button = go.AddComponent<Button>();
+        button.targetGraphic = image;
+        WidgetKit.Box("Label", go, 0, 0, 200, 100).AddComponent<Text>();
+        return button;
+    }
 
     [Fact]
     public void AClickRunsTheActionsInOrderUnlessTheButtonIsOff()
@@ -50,24 +62,30 @@ public class ButtonTests
         Assert.Equal(["close", "next"], calls);
     }
 
-    [Fact]
-    public void AClickSelectsTheButtonsObjectFirst()
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void ATapOnTheLabelClicksTheButtonWithItsObjectSelected(bool interactable, bool clicked)
     {
-        var (engine, _) = WidgetKit.Engine();
-        var button = WidgetKit.On<Button>("2");
-        GameObject? seen = null;
-        button.onClick.AddListener(() => seen = engine.CurrentSelected);
-        button.OnPointerClick(Tap);
-        Assert.Same(button.gameObject, seen);
+        using var host = new HeadlessHost();
+        var button = AnswerButton("2");
+        button.interactable = interactable;
+        string? selected = null;
+        button.onClick.AddListener(() => selected = host.Engine.CurrentSelected?.name);
+        host.Step();
+
+        Assert.Equal(clicked, host.Click("2/Label"));
+        Assert.Equal(clicked ? "2" : null, selected);
     }
 
     [Fact]
     public void ACopyHasItsOwnActionsStartingWithTheOriginals()
     {
-        var original = WidgetKit.On<Button>();
+        using var host = new HeadlessHost();
+        var original = AnswerButton();
         int a = 0, b = 0;
         original.onClick.AddListener(() => a++);
-        var copy = CopyKit.Copy(original);
+        var copy = Objects.Instantiate(original);
         copy.onClick.AddListener(() => b++);
 
         copy.OnPointerClick(Tap);
@@ -76,25 +94,31 @@ public class ButtonTests
         copy.OnPointerClick(Tap);
 
         Assert.Equal((3, 2), (a, b));
+        Assert.Same(copy.GetComponent<Image>(), copy.targetGraphic);
     }
 
     [Fact]
     public void TheStateTintsTheTargetImageButNotItsOwnColour()
     {
-        var button = WidgetKit.On<Button>();
-        var image = button.gameObject.Add<Image>();
-        image.color = new Color(0, 1, 13 / 255f);
-        button.targetGraphic = image;
+        using var host = new HeadlessHost();
+        var button = AnswerButton();
+        var image = (Image)button.targetGraphic!;
+        var green = new Color(0, 1, 13 / 255f);
+        image.color = green;
         var colors = button.colors;
 
-        button.OnPointerDown(Tap);
+        host.PointerMove(new Vector2(150, 150));
+        Assert.Equal((SelectionState.Highlighted, colors.highlightedColor), (button.currentSelectionState, image.tint));
+        host.PointerDown(new Vector2(150, 150));
         Assert.Equal((SelectionState.Pressed, colors.pressedColor), (button.currentSelectionState, image.tint));
-        button.OnPointerUp(Tap);
+        host.PointerUp(new Vector2(150, 150));
+        host.PointerMove(new Vector2(900, 900));
+        Assert.Equal((SelectionState.Normal, Color.white), (button.currentSelectionState, image.tint));
+
         button.interactable = false;
-        Assert.Equal((SelectionState.Disabled, colors.disabledColor), (button.currentSelectionState, image.tint));
         button.OnPointerDown(Tap);
-        Assert.Equal(SelectionState.Disabled, button.currentSelectionState);
-        Assert.Equal(new Color(0, 1, 13 / 255f), image.color);
+        Assert.Equal((SelectionState.Disabled, colors.disabledColor), (button.currentSelectionState, image.tint));
+        Assert.Equal(green, image.color);
         Assert.Equal(new Color(0, 0.78f, 13 / 255f * 0.78f, 0.5f), image.drawColor);
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Trivora.Platform;
 
 namespace Trivora.Tests.Widgets;
@@ -5,27 +6,24 @@ namespace Trivora.Tests.Widgets;
 public class EventSystemTests
 {
     [Fact]
-    public void TheEventSystemSwitchesTheEnginesInputAndIsFoundAsCurrent()
+    public void DisablingTheEventSystemStopsTapsUntilItIsEnabledAgain()
     {
-        var (engine, _) = WidgetKit.Engine();
-        var first = WidgetKit.On<EventSystem>("EventSystem");
-        var second = WidgetKit.On<EventSystem>("EventSystem");
-        first.Awake();
-        second.Awake();
-        Assert.Same(second, EventSystem.current);
+        using var host = new HeadlessHost();
+        var system = WidgetKit.On<EventSystem>("EventSystem");
+        var go = WidgetKit.Box("1", null, 0, 0, 100, 100);
+        go.AddComponent<Image>();
+        int clicks = 0;
+        go.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        host.Step();
+        Assert.Same(system, EventSystem.current);
 
-        second.OnDisable();
-        Assert.False(engine.EventSystemEnabled);
-        second.OnEnable();
-        Assert.True(engine.EventSystemEnabled);
+        system.enabled = false;
+        Assert.False(host.Engine.EventSystemEnabled);
+        host.ClickAt(new Vector2(50, 50));
+        system.enabled = true;
+        host.ClickAt(new Vector2(50, 50));
 
-        engine.CurrentSelected = second.gameObject;
-        Assert.Same(second.gameObject, EventSystem.current!.currentSelectedGameObject);
-
-        // Leaving a screen while input is blocked does not carry the block over.
-        second.OnDisable();
-        second.OnDestroy();
-        Assert.True(engine.EventSystemEnabled);
-        Assert.Same(first, EventSystem.current);
+        Assert.Equal(1, clicks);
+        Assert.Same(go, system.currentSelectedGameObject);
     }
 }

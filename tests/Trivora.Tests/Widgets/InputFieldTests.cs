@@ -35,11 +35,15 @@ public class InputFieldTests
         Assert.Equal((text, caret), (buffer.text, buffer.caretPosition));
     }
 
+    // The challenge popup's ID field: a 400 × 80 box at (100, 100) showing its text, with a placeholder.
     static (InputField field, Text shown, Text placeholder, List<string> changes, List<string> ends) Field(int limit = 0)
     {
-        var field = WidgetKit.On<InputField>("ChallengeID");
-        var shown = field.gameObject.Add<Text>();
-        var placeholder = field.gameObject.Add<Text>();
+        var go = WidgetKit.Box("ChallengeID", null, 100, 100, 400, 80);
+        go.AddComponent<Image>();
+        var shown = WidgetKit.Box("Text", go, 0, 0, 400, 80).AddComponent<Text>();
+        var placeholder = WidgetKit.Box("Placeholder", go, 0, 0, 400, 80).AddComponent<Text>();
+        placeholder.text = "Player ID";
+        var field = go.AddComponent<InputField>();
         field.textComponent = shown;
         field.placeholder = placeholder;
         field.characterLimit = limit;
@@ -47,51 +51,66 @@ public class InputFieldTests
         var ends = new List<string>();
         field.onValueChanged.AddListener(changes.Add);
         field.onEndEdit.AddListener(ends.Add);
-        field.OnEnable();
         return (field, shown, placeholder, changes, ends);
     }
 
     [Fact]
     public void TypingPastingAndEnterGoThroughTheFocusedField()
     {
-        var (engine, _) = WidgetKit.Engine();
+        using var host = new HeadlessHost();
         var (field, shown, placeholder, changes, ends) = Field(limit: 8);
-        engine.Clipboard.SetText("ann\r\n<b>lee</b>");
+        host.Engine.Clipboard.SetText("ann\r\n<b>lee</b>");
+        host.Step();
 
-        field.OnTextInput("ignored");
+        host.Type("ignored");
         Assert.True(placeholder.enabled);
-        field.OnPointerClick(new PointerEventData());
-        Assert.Same(field, engine.Focused);
+        Assert.True(host.Click("ChallengeID/Text"));
+        Assert.True(field.isFocused);
 
-        field.OnTextInput("x");
-        field.OnKey(Key.Home, control: false);
-        field.OnKey(Key.V, control: true);
-        field.OnKey(Key.V, control: false);
+        host.Type("x");
+        host.Press(Key.Home);
+        host.Press(Key.V, control: true);
+        host.Press(Key.V);
 
-        Assert.Equal("ann<b>lx", field.text);
-        Assert.Equal(7, field.caretPosition);
+        Assert.Equal(("ann<b>lx", 7), (field.text, field.caretPosition));
         Assert.Equal(["x", "ann<b>lx"], changes);
         Assert.Equal(("ann<b>lx", false), (shown.text, shown.richText));
         Assert.False(placeholder.enabled);
 
-        field.OnKey(Key.Enter, control: false);
-        Assert.Null(engine.Focused);
-        Assert.False(field.isFocused);
+        host.Press(Key.Enter);
+        Assert.Equal((null, false), (host.Engine.Focused, field.isFocused));
         Assert.Equal(["ann<b>lx"], ends);
-        field.OnTextInput("more");
+        host.Type("more");
         Assert.Equal("ann<b>lx", field.text);
+    }
+
+    [Fact]
+    public void HidingTheFieldEndsItsEdit()
+    {
+        using var host = new HeadlessHost();
+        var (field, _, _, _, ends) = Field();
+        host.Step();
+        host.Click("ChallengeID");
+        host.Type("ab");
+        field.gameObject.SetActive(false);
+        Assert.Null(host.Engine.Focused);
+        Assert.Equal(["ab"], ends);
     }
 
     [Fact]
     public void BackspaceToEmptyBringsThePlaceholderBack()
     {
-        WidgetKit.Engine();
-        var (field, _, placeholder, changes, _) = Field();
+        using var host = new HeadlessHost();
+        var (field, shown, placeholder, changes, _) = Field();
+        field.textComponent = null;
         field.text = "ab";
-        field.OnPointerClick(new PointerEventData());
-        field.OnKey(Key.Backspace, false);
-        field.OnKey(Key.Backspace, false);
-        field.OnKey(Key.Backspace, false);
+        field.textComponent = shown;
+        host.Step();
+        Assert.Equal("ab", shown.text);
+        host.Click("ChallengeID");
+        host.Press(Key.Backspace);
+        host.Press(Key.Backspace);
+        host.Press(Key.Backspace);
         Assert.Equal(("", true), (field.text, placeholder.enabled));
         Assert.Equal(["ab", "a", ""], changes);
     }

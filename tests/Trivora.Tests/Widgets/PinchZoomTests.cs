@@ -64,25 +64,56 @@ public class PinchZoomTests
         Assert.Equal(new Rect(50, 60, 50, 40), state.contentRect);
     }
 
+    // The question picture: a 400 × 400 view at (100, 100), its picture filling it from the top centre.
+    static (PinchZoomView view, RectTransform content) View()
+    {
+        var go = WidgetKit.Box("ScrollView", null, 100, 100, 400, 400);
+        go.AddComponent<Image>();
+        var view = go.AddComponent<PinchZoomView>();
+        var content = new GameObject("Image", go).transform;
+        content.anchorMin = content.anchorMax = content.pivot = new Vector2(0.5f, 0f);
+        content.sizeDelta = new Vector2(400, 400);
+        content.gameObject.AddComponent<Image>();
+        view.content = content;
+        return (view, content);
+    }
+
+    [Fact]
+    public void TheWheelZoomsAboutThePointerAndDragPansWithinTheView()
+    {
+        using var host = new HeadlessHost();
+        var (view, content) = View();
+        host.Step();
+
+        host.PointerMove(new Vector2(200, 300));
+        host.Engine.Input.Scroll(new Vector2(0, 5));
+        host.Step();
+        Assert.Equal(MathF.Pow(view.wheelZoomStep, 5), view.zoom, 0.001f);
+        // The picture's point under the pointer (a quarter across, half down) stays under it.
+        var r = content.worldRect;
+        Assert.Equal(new Vector2(200, 300), new Vector2(r.x + 0.25f * r.width, r.y + 0.5f * r.height));
+
+        host.Drag(new Vector2(300, 300), new Vector2(900, 900));
+        r = content.worldRect;
+        Assert.Equal((100f, 100f), (r.x, r.y));
+    }
+
     [Fact]
     public void ResetPutsTheViewBackToItsStart()
     {
-        var view = WidgetKit.On<PinchZoomView>("ScrollView");
-        view.transform.sizeDelta = new Vector2(100, 100);
-        var content = new GameObject("Image").transform;
-        content.anchorMin = content.anchorMax = new Vector2(0.5f, 0f);
-        content.pivot = new Vector2(0.5f, 0.5f);
-        content.sizeDelta = new Vector2(100, 100);
-        content.anchoredPosition = new Vector2(0, 50);
-        view.content = content;
-        view.Start();
+        using var host = new HeadlessHost();
+        var (view, content) = View();
+        content.anchoredPosition = new Vector2(0, 0);
+        host.Step();
 
-        view.ZoomAbout(new Vector2(500, 920), 3f);
+        content.pivot = new Vector2(0.5f, 0.5f);
+        view.ZoomAbout(new Vector2(150, 450), 3f);
         view.Pan(new Vector2(40, -25));
         Assert.Equal(3f, view.zoom);
 
         view.ResetView();
-        Assert.Equal((1f, Vector2.One, new Vector2(0, 50), new Vector2(0.5f, 0f)),
+        Assert.Equal((1f, Vector2.One, Vector2.Zero, new Vector2(0.5f, 0f)),
             (view.zoom, content.localScale, content.anchoredPosition, content.pivot));
+        Assert.Equal(new Rect(100, 100, 400, 400), content.worldRect);
     }
 }

@@ -5,42 +5,47 @@ namespace Trivora.Tests.Widgets;
 
 public class ScrollLayoutTests
 {
+    // A leaderboard: an 800 × 500 list at (100, 100) with rows of the given heights.
     static (ScrollLayout list, RectTransform[] rows) List(params float[] heights)
     {
-        var list = WidgetKit.On<ScrollLayout>("Leaderboard");
-        list.transform.sizeDelta = new Vector2(800, 500);
+        var go = WidgetKit.Box("Leaderboard", null, 100, 100, 800, 500);
+        go.AddComponent<Image>();
+        var list = go.AddComponent<ScrollLayout>();
         list.spacing = 10;
         list.paddingTop = 20;
         list.paddingBottom = 30;
         var rows = heights.Select((h, i) =>
         {
-            var row = new GameObject("Row" + i);
-            row.transform.sizeDelta = new Vector2(700, h);
-            row.transform.anchoredPosition = new Vector2(15, 999);
-            list.gameObject.m_children.Add(row);
+            var row = WidgetKit.Box("Row" + i, go, 15, 999, 700, h);
+            row.AddComponent<Image>();
             return row.transform;
         }).ToArray();
         return (list, rows);
     }
 
     [Fact]
-    public void ChildrenStackFromTheTopAndSetTheContentHeight()
+    public void ActiveChildrenStackFromTheTopAndSetTheContentHeight()
     {
-        var (list, rows) = List(250, 250, 100);
+        var (list, rows) = List(250, 40, 250, 100);
+        rows[1].gameObject.SetActive(false);
         list.Rebuild();
         Assert.Equal(20 + 250 + 10 + 250 + 10 + 100 + 30, list.contentHeight);
-        Assert.Equal([new Vector2(15, 20), new Vector2(15, 280), new Vector2(15, 540)], rows.Select(r => r.anchoredPosition));
-        Assert.All(rows, r => Assert.Equal((0f, 0f, 0f), (r.anchorMin.Y, r.anchorMax.Y, r.pivot.Y)));
+        Assert.Equal([new Vector2(15, 20), new Vector2(15, 280), new Vector2(15, 540)],
+            rows.Where(r => r.gameObject.activeSelf).Select(r => r.anchoredPosition));
+        Assert.Equal(new Rect(115, 120, 700, 250), rows[0].worldRect);
     }
 
     [Fact]
-    public void ScrollingIsKeptWithinTheContent()
+    public void DragAndWheelScrollWithinTheContent()
     {
+        using var host = new HeadlessHost();
         var (list, rows) = List(250, 250, 100);
-        list.Rebuild();
-        list.OnDrag(new PointerEventData { delta = new Vector2(0, -100) });
+        host.Step();
+
+        // Dragging a row scrolls the list, and the row's press is no click.
+        host.Drag(new Vector2(400, 400), new Vector2(400, 300));
         Assert.Equal(100, list.scrollOffset);
-        Assert.Equal(-80, rows[0].anchoredPosition.Y);
+        Assert.Equal(120 - 100, rows[0].worldRect.y);
 
         list.OnScroll(new PointerEventData { scrollDelta = new Vector2(0, -10) });
         Assert.Equal(list.contentHeight - 500, list.scrollOffset);

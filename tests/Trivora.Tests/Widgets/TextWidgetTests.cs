@@ -17,7 +17,8 @@ public class TextWidgetTests
     [Fact]
     public void LayoutIsMadeOnlyWhenTextSettingsOrBoxChange()
     {
-        var (engine, _) = WidgetKit.Engine();
+        using var host = new HeadlessHost();
+        var engine = host.Engine;
         var measurer = new WidgetKit.SquareMeasurer();
         engine.TextMeasurer = measurer;
         var label = Label("hello world", new Vector2(100, 50));
@@ -44,7 +45,8 @@ public class TextWidgetTests
     [Fact]
     public void LinkLookupTakesCanvasPointsThroughTheWidgetsPlaceAndScale()
     {
-        WidgetKit.Engine().engine.TextMeasurer = new WidgetKit.SquareMeasurer();
+        using var host = new HeadlessHost();
+        host.Engine.TextMeasurer = new WidgetKit.SquareMeasurer();
         // Centred on the canvas: the 200 × 20 box spans x 440..640, y 950..970; scaled twice about its centre.
         var label = Label("ab <link=x>cd</link>", new Vector2(200, 20));
         Assert.Equal(0, label.FindIntersectingLink(new Vector2(440 + 35, 955)));

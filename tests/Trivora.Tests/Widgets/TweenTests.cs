@@ -37,7 +37,7 @@ public class TweenTests
     public void ATriggerPlaysItsClipFromTheFirstFrameToTheLast()
     {
         var panel = WidgetKit.On<Animator>("BonusPanel");
-        var image = panel.gameObject.Add<Image>();
+        var image = panel.gameObject.AddComponent<Image>();
         panel.transform.anchoredPosition = new Vector2(100, 200);
         int completed = 0;
         var intro = Tween.SlideInFromTop(0.5f, 1000)
@@ -82,11 +82,50 @@ public class TweenTests
     [Fact]
     public void AnUnknownTriggerOnlyWarns()
     {
-        var (_, log) = WidgetKit.Engine();
+        using var host = new HeadlessHost();
         var panel = WidgetKit.On<Animator>("ProfilePanel");
         panel.AddClip("ProfileIn", Tween.PopIn(0.3f));
         panel.SetTrigger("ProfileOut");
         Assert.False(panel.isPlaying);
-        Assert.Contains(log, l => l.level == LogLevel.Warning && l.line.Contains("ProfileOut", StringComparison.Ordinal));
+        Assert.True(host.Log.Contains("ProfileOut", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void AClipThatDeactivatesAtItsEndHidesItsObjectThroughTheFrameLoop()
+    {
+        using var host = new HeadlessHost();
+        var timeAdd = WidgetKit.On<Animator>("TimeAdd");
+        var label = timeAdd.gameObject.AddComponent<Text>();
+        label.text = "+15";
+        var clip = Tween.FadeOut(0.5f);
+        clip.onComplete = () => label.text = "";
+        timeAdd.AddClip("show", clip);
+        host.Step();
+
+        timeAdd.SetTrigger("show");
+        host.Step(20, 0.02f);
+        Assert.True(timeAdd.gameObject.activeSelf);
+        host.Step(20, 0.02f);
+        Assert.Equal((false, "", 0f), (timeAdd.gameObject.activeSelf, label.text, label.color.a));
+
+        // Shown again, its fade starts from the resting alpha, not from the faded one.
+        timeAdd.gameObject.SetActive(true);
+        timeAdd.SetTrigger("show");
+        Assert.Equal(1f, label.color.a);
+    }
+
+    [Fact]
+    public void ACopiedAnimatorMovesItsOwnObjects()
+    {
+        using var host = new HeadlessHost();
+        var panel = WidgetKit.On<Animator>("Panel");
+        var title = new GameObject("Title", panel.gameObject);
+        panel.AddClip("intro", new TweenClip(1f).Add(new TweenTrack(TweenProperty.LocalScale, Vector2.Zero, Vector2.One) { path = "Title" }));
+        panel.SetTrigger("intro");
+
+        var copy = Objects.Instantiate(panel);
+        copy.Update(0.5f);
+
+        Assert.Equal((Vector2.Zero, new Vector2(0.5f)), (title.transform.localScale, copy.transform.GetChild(0).localScale));
     }
 }

@@ -1,47 +1,22 @@
+using System.Numerics;
 using Trivora.Platform;
 
 namespace Trivora.Tests.Widgets;
 
-/// <summary>Objects with widgets on them, and an engine with just a log, for widget tests.</summary>
 internal static class WidgetKit
 {
-    public static T Add<T>(this GameObject go) where T : Component, new()
-    {
-        var c = new T();
-        c.Attach(go);
-        go.m_components.Add(c);
-        return c;
-    }
+    public static T On<T>(string name = "Widget", GameObject? parent = null) where T : Component, new() =>
+        new GameObject(name, parent).AddComponent<T>();
 
-    public static T On<T>(string name = "Widget") where T : Component, new() => new GameObject(name).Add<T>();
-
-    public static (Engine engine, List<(LogLevel level, string line)> log) Engine()
+    /// <summary>An object placed by its top-left corner in its parent.</summary>
+    public static GameObject Box(string name, GameObject? parent, float x, float y, float width, float height)
     {
-        var log = new ListLog();
-        var engine = new Engine(new PlatformServices
-        {
-            Log = log,
-            Settings = new GameSettings(),
-            Preferences = null!,
-            Files = null!,
-            Assets = null!,
-            Http = null!,
-            Pictures = null!,
-            Audio = null!,
-            Random = null!,
-            Clock = null!,
-            Urls = null!,
-            Accounts = null!,
-            Apple = null!,
-        });
-        engine.MakeCurrent();
-        return (engine, log.lines);
-    }
-
-    sealed class ListLog : ILog
-    {
-        public readonly List<(LogLevel, string)> lines = new();
-        public void Write(LogLevel level, string message) => lines.Add((level, message));
+        var go = new GameObject(name, parent);
+        var rt = go.transform;
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+        rt.anchoredPosition = new Vector2(x, y);
+        rt.sizeDelta = new Vector2(width, height);
+        return go;
     }
 
     /// <summary>A measurer with round numbers: every character as wide as the size (bold 1.5×), lines one size apart.</summary>
@@ -56,19 +31,5 @@ internal static class WidgetKit
         }
 
         public float LineHeight(float size) => size;
-    }
-}
-
-internal static class CopyKit
-{
-    static readonly System.Reflection.MethodInfo s_memberwiseClone =
-        typeof(object).GetMethod("MemberwiseClone", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-
-    /// <summary>A field-by-field copy followed by the copy hook, as Instantiate makes one.</summary>
-    public static T Copy<T>(T original) where T : Component
-    {
-        var copy = (T)s_memberwiseClone.Invoke(original, null)!;
-        copy.OnInstantiated(original);
-        return copy;
     }
 }

@@ -35,11 +35,11 @@ public readonly record struct ColorBlock(
 
 /// <summary>
 /// A pressable widget: a click runs <see cref="onClick"/>'s actions, unless the button is not
-/// interactable or not enabled. Its state tints <see cref="targetGraphic"/> without touching the
-/// image's own colour, which game code sets (green and red answers).
+/// interactable or not enabled. Its state (hovered, pressed, disabled) tints
+/// <see cref="targetGraphic"/> without touching the image's own colour, which game code sets
+/// (green and red answers).
 /// </summary>
-public sealed class Button : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler,
-    IPointerEnterHandler, IPointerExitHandler
+public sealed class Button : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IInteractable
 {
     bool m_interactable = true;
     bool m_pressed;
@@ -82,6 +82,8 @@ public sealed class Button : Behaviour, IPointerClickHandler, IPointerDownHandle
         }
     }
 
+    public bool IsInteractable => m_interactable && enabled;
+
     public SelectionState currentSelectionState =>
         !m_interactable ? SelectionState.Disabled
         : m_pressed ? SelectionState.Pressed
@@ -101,28 +103,26 @@ public sealed class Button : Behaviour, IPointerClickHandler, IPointerDownHandle
         ApplyTint();
     }
 
-    public void OnPointerEnter(PointerEventData e)
-    {
-        m_hovered = true;
-        ApplyTint();
-    }
-
-    public void OnPointerExit(PointerEventData e)
-    {
-        m_hovered = false;
-        m_pressed = false;
-        ApplyTint();
-    }
-
     public void OnPointerClick(PointerEventData e)
     {
         if (!m_interactable || !enabled) return;
         // The engine sets this before dispatching; setting it here too keeps direct calls honest.
-        if (Engine.CurrentOrNull is { } engine) engine.CurrentSelected = gameObject;
+        if ((gameObject.engineOrNull ?? Engine.CurrentOrNull) is { } engine) engine.CurrentSelected = gameObject;
         onClick.Invoke();
     }
 
     public override void OnEnable() => ApplyTint();
+
+    // Hover is read from the engine each frame: the pointer is over the button or something on it.
+    public override void LateUpdate(float dt)
+    {
+        bool hovered = false;
+        for (var o = gameObject.engineOrNull?.PointerOver; o is not null && !hovered; o = o.parent)
+            hovered = ReferenceEquals(o, gameObject);
+        if (hovered == m_hovered) return;
+        m_hovered = hovered;
+        ApplyTint();
+    }
 
     public override void OnDisable()
     {

@@ -25,7 +25,4 @@ public sealed partial class Engine
 
     /// <summary>Where text fields paste from.</summary>
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
-
-    // Event systems alive on this engine, oldest first; the newest one is "current".
-    internal readonly List<EventSystem> m_eventSystems = new();
 }

@@ -189,7 +189,7 @@ public sealed class InputField : Behaviour, ITextInputTarget, IPointerClickHandl
     public void OnPointerClick(PointerEventData e)
     {
         if (!interactable || !enabled) return;
-        if (Engine.CurrentOrNull is { } engine) engine.SetFocus(this);
+        if (OwnEngine() is { } engine) engine.SetFocus(this);
         else OnFocusChanged(true);
         caretPosition = m_buffer.length;
     }
@@ -228,7 +228,7 @@ public sealed class InputField : Behaviour, ITextInputTarget, IPointerClickHandl
             case Key.Home: m_buffer.MoveHome(); break;
             case Key.End: m_buffer.MoveEnd(); break;
             case Key.V when control && interactable:
-                if (Engine.CurrentOrNull?.Clipboard.GetText() is { } pasted && m_buffer.Insert(pasted)) Changed(before);
+                if (OwnEngine()?.Clipboard.GetText() is { } pasted && m_buffer.Insert(pasted)) Changed(before);
                 break;
             case Key.Enter or Key.Escape:
                 EndEdit();
@@ -238,11 +238,16 @@ public sealed class InputField : Behaviour, ITextInputTarget, IPointerClickHandl
 
     void EndEdit()
     {
-        if (Engine.CurrentOrNull is { } engine && ReferenceEquals(engine.Focused, this)) engine.SetFocus(null);
+        if (OwnEngine() is { } engine && ReferenceEquals(engine.Focused, this)) engine.SetFocus(null);
         else OnFocusChanged(false);
     }
 
+    Engine? OwnEngine() => gameObject.engineOrNull ?? Engine.CurrentOrNull;
+
     public override void OnEnable() => Refresh();
+
+    // A layout may set the text before it hands over the text widgets.
+    public override void Start() => Refresh();
 
     // A hidden field must not keep taking keys.
     public override void OnDisable()

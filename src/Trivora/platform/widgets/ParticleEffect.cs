@@ -83,7 +83,7 @@ public sealed class ParticleEffect : Behaviour
         isEmitting = true;
         m_emitTime = 0f;
         m_emitDebt = 0f;
-        var area = WidgetGeometry.WorldRect(transform);
+        var area = transform.worldRect;
         for (int i = 0; i < burstCount; i++) Emit(area);
     }
 
@@ -106,7 +106,7 @@ public sealed class ParticleEffect : Behaviour
         m_emitDebt += Math.Max(0f, emissionRate) * dt;
         // A long frame must not queue more than the array can hold.
         m_emitDebt = Math.Min(m_emitDebt, m_particles.Length);
-        var area = WidgetGeometry.WorldRect(transform);
+        var area = transform.worldRect;
         while (m_emitDebt >= 1f)
         {
             Emit(area);

@@ -57,7 +57,7 @@ public struct ZoomPan
 /// A view whose content (a child of this object, usually a picture) the player can zoom with the
 /// wheel or a pinch and pan by dragging. <see cref="ResetView"/> restores the starting state.
 /// </summary>
-public sealed class PinchZoomView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class PinchZoomView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IClipsChildren
 {
     static readonly Vector2 s_topCentre = new(0.5f, 0f);
 
@@ -142,5 +142,6 @@ public sealed class PinchZoomView : Behaviour, IBeginDragHandler, IDragHandler, 
     public void OnBeginDrag(PointerEventData e) => isDragging = true;
     public void OnDrag(PointerEventData e) => Pan(e.delta);
     public void OnEndDrag(PointerEventData e) => isDragging = false;
+    // The wheel turned away from the player zooms in, about the pointer.
     public void OnScroll(PointerEventData e) => ZoomAbout(e.position, MathF.Pow(wheelZoomStep, e.scrollDelta.Y));
 }

@@ -7,7 +7,7 @@ namespace Trivora.Platform;
 /// <see cref="RectTransform.sizeDelta"/>, scrolled by drag and mouse wheel. The backend clips the
 /// children to the list's rectangle. Children keep their own horizontal placement.
 /// </summary>
-public sealed class ScrollLayout : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class ScrollLayout : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IClipsChildren
 {
     float m_scrollOffset;
 
@@ -86,5 +86,6 @@ public sealed class ScrollLayout : Behaviour, IBeginDragHandler, IDragHandler, I
 
     public void OnEndDrag(PointerEventData e) => isDragging = false;
 
+    // The wheel turned away from the player shows what lies above.
     public void OnScroll(PointerEventData e) => scrollOffset = m_scrollOffset - e.scrollDelta.Y * scrollSensitivity;
 }

@@ -88,7 +88,7 @@ public sealed class Text : Graphic
         var doc = Parsed();
         var settings = new TextLayoutSettings(fontSize, fontStyle == FontStyle.Bold, alignment, wordWrap,
             autoSize, fontSizeMin, fontSizeMax, WidgetGeometry.LocalSize(transform));
-        var measurer = Engine.CurrentOrNull?.TextMeasurer ?? ApproximateTextMeasurer.Instance;
+        var measurer = (gameObject.engineOrNull ?? Engine.CurrentOrNull)?.TextMeasurer ?? ApproximateTextMeasurer.Instance;
         if (m_layoutDirty || settings != m_laidOutWith || !ReferenceEquals(measurer, m_laidOutBy))
         {
             m_layout.Build(doc, settings, measurer);
