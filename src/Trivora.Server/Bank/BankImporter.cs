@@ -31,7 +31,7 @@ public static class BankImporter
                 main = document;
         }
         var wanted = PictureIds(main!);
-        var specs = PictureSpec.ParseTable(source.ImagesTable, wanted, problems);
+        var figures = FigureDescription.ParseTable(source.ImagesTable, wanted, problems);
         if (problems.Count > 0)
             return new ImportResult(null, problems, 0, 0);
 
@@ -45,8 +45,8 @@ public static class BankImporter
                 supplied++;
                 continue;
             }
-            var spec = specs.TryGetValue(id, out var given) ? given : PictureSpec.FromQuestion(question);
-            pictures[id] = PictureRenderer.Render(spec);
+            var figure = figures.TryGetValue(id, out var given) ? given : FigureDescription.FromQuestion(question);
+            pictures[id] = PictureRenderer.Render(figure);
             drawn++;
         }
         return new ImportResult(new PublishedBank(tables, pictures), [], drawn, supplied);

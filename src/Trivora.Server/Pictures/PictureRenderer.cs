@@ -21,7 +21,7 @@ public static class PictureRenderer
     private static readonly SKColor[] Series =
         [new(0x5B, 0x4B, 0xD6), new(0x2E, 0xB8, 0xA6), new(0xF2, 0x6D, 0x6D), new(0x4D, 0x96, 0xFF), new(0xB5, 0x5C, 0xD6), new(0x8B, 0xC3, 0x4A), new(0xFF, 0x9F, 0x43)];
 
-    public static byte[] Render(PictureSpec spec)
+    public static byte[] Render(FigureDescription figure)
     {
         var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info);
@@ -30,32 +30,32 @@ public static class PictureRenderer
         var card = new SKRect(40, 36, Width - 40, Height - 36);
         DrawCard(canvas, card);
         var area = new SKRect(card.Left + 36, card.Top + 28, card.Right - 36, card.Bottom - 28);
-        if (spec.Title.Length > 0 && spec.Kind != "card")
+        if (figure.Title.Length > 0 && figure.Kind != "card")
         {
             using var font = Font(InterFont.Bold, 34);
-            DrawTextFitted(canvas, spec.Title, new SKRect(area.Left, area.Top, area.Right, area.Top + 44), font, Ink, SKTextAlign.Center);
+            DrawTextFitted(canvas, figure.Title, new SKRect(area.Left, area.Top, area.Right, area.Top + 44), font, Ink, SKTextAlign.Center);
             area.Top += 64;
         }
-        switch (spec.Kind)
+        switch (figure.Kind)
         {
-            case "bars": Bars(canvas, area, Values(spec)); break;
-            case "pie": Pie(canvas, area, Values(spec)); break;
-            case "line": Line(canvas, area, Values(spec)); break;
-            case "scatter": Scatter(canvas, area, [.. spec.Items.Select(i => Figures.Point(i)!.Value)]); break;
-            case "map": WorldMap(canvas, area, [.. spec.Items.Select(i => Figures.Place(i)!.Value)]); break;
-            case "flag": Flag(canvas, area, spec.Items[0], [.. spec.Items.Skip(1).Select(c => Figures.Colour(c)!.Value)]); break;
-            case "structure": Structure(canvas, area, Figures.Structure(spec.Items)!.Value); break;
-            case "diagram": Diagram(canvas, area, spec.Items); break;
-            case "table": Table(canvas, area, spec.Items); break;
-            case "shape": Shape(canvas, area, spec.Items); break;
-            default: TextCard(canvas, area, spec.Title); break;
+            case "bars": Bars(canvas, area, Values(figure)); break;
+            case "pie": Pie(canvas, area, Values(figure)); break;
+            case "line": Line(canvas, area, Values(figure)); break;
+            case "scatter": Scatter(canvas, area, [.. figure.Items.Select(i => Figures.Point(i)!.Value)]); break;
+            case "map": WorldMap(canvas, area, [.. figure.Items.Select(i => Figures.Place(i)!.Value)]); break;
+            case "flag": Flag(canvas, area, figure.Items[0], [.. figure.Items.Skip(1).Select(c => Figures.Colour(c)!.Value)]); break;
+            case "structure": Structure(canvas, area, Figures.Structure(figure.Items)!.Value); break;
+            case "diagram": Diagram(canvas, area, figure.Items); break;
+            case "table": Table(canvas, area, figure.Items); break;
+            case "shape": Shape(canvas, area, figure.Items); break;
+            default: TextCard(canvas, area, figure.Title); break;
         }
         using var image = surface.Snapshot();
         using var data = image.Encode(SKEncodedImageFormat.Jpeg, 90);
         return data.ToArray();
     }
 
-    private static List<(string Label, double Value)> Values(PictureSpec spec) => [.. spec.Items.Select(i => Figures.LabelValue(i)!.Value)];
+    private static List<(string Label, double Value)> Values(FigureDescription figure) => [.. figure.Items.Select(i => Figures.LabelValue(i)!.Value)];
 
     private static SKFont Font(SKTypeface face, float size) => new(face, size) { Subpixel = true, Edging = SKFontEdging.Antialias };
 

@@ -1,26 +1,26 @@
 namespace Trivora.Server.Pictures;
 
 /// <summary>What one picture shows: a figure kind, a caption and the figure's items.</summary>
-public sealed record PictureSpec(string Kind, string Title, IReadOnlyList<string> Items)
+public sealed record FigureDescription(string Kind, string Title, IReadOnlyList<string> Items)
 {
     public static readonly string[] Kinds = ["bars", "pie", "line", "scatter", "map", "flag", "structure", "diagram", "table", "shape", "card"];
 
     /// <summary>The rows of an images.csv, keyed by id; faults go to <paramref name="problems"/>.</summary>
-    internal static Dictionary<int, PictureSpec> ParseTable(string? text, List<(int Id, string Question)> wanted, List<string> problems)
+    internal static Dictionary<int, FigureDescription> ParseTable(string? text, List<(int Id, string Question)> wanted, List<string> problems)
     {
-        var specs = new Dictionary<int, PictureSpec>();
+        var figures = new Dictionary<int, FigureDescription>();
         if (text is null)
-            return specs;
+            return figures;
         var known = wanted.Select(w => w.Id).ToHashSet();
         var records = Bank.CsvRecords.Records(text);
         if (records.Count == 0)
-            return specs;
+            return figures;
         var header = Bank.CsvRecords.Fields(records[0]);
         int id = header.IndexOf("Id"), kind = header.IndexOf("Kind"), title = header.IndexOf("Title"), data = header.IndexOf("Data");
         if (id < 0 || kind < 0 || data < 0)
         {
             problems.Add("images.csv: header must hold Id, Kind, Title, Data");
-            return specs;
+            return figures;
         }
         for (int r = 1; r < records.Count; r++)
         {
@@ -36,13 +36,13 @@ public sealed record PictureSpec(string Kind, string Title, IReadOnlyList<string
             }
             if (!known.Contains(pictureId))
                 problems.Add($"{where}: Id {pictureId} is neither an image question nor a case header");
-            var spec = new PictureSpec(Cell(kind).Trim(), Cell(title), Cell(data).Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
-            if (spec.Check() is { } fault)
+            var figure = new FigureDescription(Cell(kind).Trim(), Cell(title), Cell(data).Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
+            if (figure.Check() is { } fault)
                 problems.Add($"{where}: {fault}");
-            else if (!specs.TryAdd(pictureId, spec))
+            else if (!figures.TryAdd(pictureId, figure))
                 problems.Add($"{where}: Id {pictureId} appears twice");
         }
-        return specs;
+        return figures;
     }
 
     private static string Unquote(string field)
@@ -108,13 +108,13 @@ public sealed record PictureSpec(string Kind, string Title, IReadOnlyList<string
     /// <remarks>Without a description we cannot know the data, and an invented chart, flag or marker
     /// would mislead: a question about places gets the bare world map, any other its own words on
     /// the card. A real figure comes from a row of images.csv.</remarks>
-    public static PictureSpec FromQuestion(string question)
+    public static FigureDescription FromQuestion(string question)
     {
         string text = question.Replace("[]", " ", StringComparison.Ordinal).Trim();
         string lower = text.ToLowerInvariant();
         if (Has(lower, " map", "map ", "country", "countries", "continent", "ocean", "located", "location"))
-            return new PictureSpec("map", "", []);
-        return new PictureSpec("card", text, []);
+            return new FigureDescription("map", "", []);
+        return new FigureDescription("card", text, []);
     }
 
     private static bool Has(string text, params string[] keys) => keys.Any(k => text.Contains(k, StringComparison.Ordinal));
