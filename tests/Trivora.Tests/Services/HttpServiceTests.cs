@@ -8,7 +8,8 @@ namespace Trivora.Tests.Services;
 public sealed class HttpServiceTests : IAsyncLifetime
 {
     private readonly LoopbackServer m_server = new();
-    private readonly HttpService m_http = new(new GameSettings { RequestTimeout = TimeSpan.FromSeconds(0.5) });
+    // Roomy enough that a busy machine never turns an answer into a time-out.
+    private readonly HttpService m_http = new(new GameSettings { RequestTimeout = TimeSpan.FromSeconds(20) });
 
     public Task InitializeAsync() => Task.CompletedTask;
 
@@ -68,8 +69,9 @@ public sealed class HttpServiceTests : IAsyncLifetime
     public async Task AServerThatNeverAnswersHitsTheTimeLimit()
     {
         m_server.Respond = _ => null;
-        HttpTextResult text = await m_http.GetTextAsync(m_server.Url + "slow.php");
-        HttpBytesResult bytes = await m_http.GetBytesAsync(m_server.Url + "slow.jpg");
+        using var http = new HttpService(new GameSettings { RequestTimeout = TimeSpan.FromSeconds(0.5) });
+        HttpTextResult text = await http.GetTextAsync(m_server.Url + "slow.php");
+        HttpBytesResult bytes = await http.GetBytesAsync(m_server.Url + "slow.jpg");
         Assert.Equal(HttpService.TimeoutError, text.Error);
         Assert.Equal(HttpService.TimeoutError, bytes.Error);
     }
