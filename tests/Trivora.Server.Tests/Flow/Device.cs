@@ -118,7 +118,7 @@ sealed class Device : IDisposable
     {
         Click(StartGroup + "/Start");
         await Until(() => Screen == Screens.TopicSelect && Shown("Canvas/TopicSelect"), "the topic screen");
-        await Until(() => Log.Contains("Attempting checkforchallenge with "), "the first challenge poll");
+        await Until(() => Log.Contains("Attempting checkforreply with "), "the first challenge poll");
     }
 
     /// <summary>Topic, stars and mode on the topic screen, then start; waits for the game's first question.</summary>

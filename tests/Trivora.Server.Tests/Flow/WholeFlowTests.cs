@@ -79,4 +79,82 @@ public sealed class WholeFlowTests
         }
         Directory.Delete(folder, recursive: true);
     }
+
+    [Fact]
+    public async Task AChallengeSentByOneAccountIsAnsweredByAnotherAndTheResultComesBack()
+    {
+        await using var server = await Server();
+        var (annFolder, benFolder) = (NewFolder(), NewFolder());
+        using (var ben = new Device(benFolder, server.BaseUrl))
+            await ben.RegisterNewMember(Ben, "Ben", "CHEM-2");
+
+        int annScore;
+        using (var ann = new Device(annFolder, server.BaseUrl))
+        {
+            await ann.RegisterNewMember(Ann, "Ann", "BIO-101");
+            await ann.StartToTopics();
+            await ann.Until(() => ann.Prefs.HasKey("LastUpdateTime"), "the question data");
+            await ann.ChooseGame(topicButton: 1, stars: 3, challenge: true);
+            ann.PlayToEnd(right: 4);
+            annScore = Objects.FindObjectOfType<TriviaController>()!.m_currentScore;
+            Assert.True(annScore > 0);
+
+            // The end of a challenge game asks whom to send it to.
+            const string Popup = "Canvas/ChallengePopup/Card";
+            await ann.Until(() => ann.Shown(Popup + "/InputGroup/IDField"), "the challenge popup");
+            ann.TypeInto(Popup + "/InputGroup/IDField", Ben);
+            ann.Click(Popup + "/Send");
+            await ann.Until(() => ann.TextAt(Popup + "/Status") == "Challenge Sent!", "the challenge sent");
+            Assert.Equal("Done", ann.TextAt(Popup + "/Send/Text"));
+            Assert.Equal(1, Device.Profile.CheckAchievement("firstchallenge"));
+            ann.Click(Popup + "/Send");
+            Assert.False(ann.Shown("Canvas/ChallengePopup"));
+            Assert.Empty(ann.Log.Lines(LogLevel.Error));
+        }
+
+        int benScore;
+        using (var ben = new Device(benFolder, server.BaseUrl))
+        {
+            await ben.OpenToSignIn();
+            await ben.StartToTopics();
+            // The poll finds Ann's challenge and offers it with her numbers.
+            const string Offer = "Canvas/ChallengePopup";
+            await ben.Until(() => ben.Shown(Offer), "the challenge offer");
+            Assert.Equal(["You have been challenged!", "Ann", "Chemistry", "Score: " + annScore],
+                new[] { "Title", "Challenger", "Topic", "Score" }.Select(n => ben.TextAt(Offer + "/" + n)));
+            Assert.Equal("on,on,on,on,off", Stars(ben, Offer + "/Stars"));
+            Assert.Contains("ChallengeAlert", ben.Host.Audio.PlayedClips);
+
+            ben.Click(Offer + "/Play");
+            await ben.Until(() => ben.Screen == Screens.MainGame && Objects.FindObjectOfType<TriviaController>() is not null, "the reply game");
+            Assert.Equal((1, "Chemistry", 3, true, annScore), (Device.Game.CurrentTopic, Device.Game.TopicTitle, Device.Game.CurrentDifficulty, Device.Game.IsChallengeReply, Device.Game.ChallengeReplyScore));
+            ben.Host.Step(2);
+            ben.PlayToEnd(right: 0);
+            benScore = Objects.FindObjectOfType<TriviaController>()!.m_currentScore;
+            Assert.True(benScore < annScore);
+            await ben.Until(() => ben.Shown("Canvas/ReplyPopup"), "the reply popup");
+            Assert.Equal("Defeat", ben.TextAt("Canvas/ReplyPopup/Card/Result"));
+            await ben.Until(() => ben.Logged("Success"), "the reply recorded");
+            Assert.Empty(ben.Log.Lines(LogLevel.Error));
+        }
+
+        using (var ann = new Device(annFolder, server.BaseUrl))
+        {
+            await ann.OpenToSignIn();
+            await ann.StartToTopics();
+            const string Result = "Canvas/ResultPopup";
+            await ann.Until(() => ann.Shown(Result), "the result popup");
+            Assert.Equal(["Challenge result", "Victory!", "Ben", "Chemistry", "Your Score: " + annScore + " | Their Score: " + benScore],
+                new[] { "Title", "Status", "Opponent", "Topic", "Scores" }.Select(n => ann.TextAt(Result + "/" + n)));
+            Assert.Equal("on,on,on,on,off", Stars(ann, Result + "/Stars"));
+            Assert.Contains("ChallengeWin", ann.Host.Audio.PlayedClips);
+            ann.Click(Result + "/Close");
+            Assert.False(ann.Shown(Result) || ann.Shown("Canvas/Overlay"));
+        }
+        Directory.Delete(annFolder, recursive: true);
+        Directory.Delete(benFolder, recursive: true);
+    }
+
+    static string Stars(Device d, string row) =>
+        string.Join(",", Enumerable.Range(0, 5).Select(i => d.Host.Find<Image>(row + "/Star" + i).sprite?.name == "StarOn" ? "on" : "off"));
 }
