@@ -2,6 +2,7 @@ using Trivora.Account;
 using Trivora.Game;
 using Trivora.Platform;
 using Trivora.Shell;
+using Trivora.Tools.Play;
 
 namespace Trivora.Server.Tests.Flow;
 
@@ -133,17 +134,26 @@ sealed class Device : IDisposable
     }
 
     /// <summary>
-    /// Answers main questions by tapping their buttons, right ones first (as many as asked), then
-    /// lets the clock run out. Returns how many were answered right.
+    /// Answers main questions by tapping their buttons, the first <paramref name="right"/> of them
+    /// right, then lets the clock run out (a bonus game that opens is played wrong through the play tool).
+    /// Returns how many were answered right before anything else was asked.
     /// </summary>
-    public int PlayToEnd(int right, int maxFrames = 20000)
+    public int PlayToEnd(int right, int maxFrames = 3000)
     {
         var c = Objects.FindObjectOfType<TriviaController>()!;
         var answeredRight = 0;
-        for (var f = 0; f < maxFrames && !c.m_gameEnded; f++)
+        for (var f = 0; f < maxFrames && answeredRight < right && !c.m_gameEnded && c.m_currentGameType == TriviaController.GAMETYPE.MAIN; f++)
         {
-            if (answeredRight < right && TryAnswerRight(c)) answeredRight++;
-            else Host.Step(answeredRight < right ? HeadlessHost.DefaultDt : 0.5f);
+            if (TryAnswerRight(c)) answeredRight++;
+            else Host.Step();
+        }
+        // No more answers: the clock runs out, unless a bonus game waits for its own.
+        for (var f = 0; f < 400 && !c.m_gameEnded && c.m_currentGameType == TriviaController.GAMETYPE.MAIN && c.m_bonusCanvas?.activeInHierarchy != true; f++)
+            Host.Step(0.5f);
+        if (!c.m_gameEnded)
+        {
+            var rest = new GamePlayer(Host, PlayPolicy.Wrong, policySeed: 1).Play();
+            Assert.Empty(rest.Errors);
         }
         Assert.True(c.m_gameEnded, "The game never ended");
         return answeredRight;

@@ -155,6 +155,68 @@ public sealed class WholeFlowTests
         Directory.Delete(benFolder, recursive: true);
     }
 
+    const string Panel = "Canvas/ProfileLayer/ProfilePanel";
+
+    [Fact]
+    public async Task TheProfileCountsTheGamesAndUnlocksTheGamesAndStreakAchievementsWithTheirDetails()
+    {
+        await using var server = await Server();
+        var folder = NewFolder();
+        using (var d = new Device(folder, server.BaseUrl))
+        {
+            await d.RegisterNewMember(Ann, "Ann", "BIO-101");
+            await d.StartToTopics();
+            await d.Until(() => d.Logged("Achievments: 000000000"), "the first profile answer");
+            Assert.Equal(("Ann", "BIO-101", "0"), (d.TextAt(Panel + "/Username"), d.TextAt(Panel + "/Course"), d.TextAt(Panel + "/Games/Wheel/Value")));
+            Assert.All(Enumerable.Range(1, 9), k => Assert.Equal("AchievementLocked", Icon(d, k)));
+
+            await d.ChooseGame(topicButton: 2, stars: 0, challenge: false);
+            Assert.Equal(5, d.PlayToEnd(right: 5));
+            // Five right in a row unlocks the streak during the game and sends it at once.
+            Assert.Equal(1, Device.Profile.CheckAchievement("streak5"));
+            await d.Until(() => d.Logged("Success"), "the record's answer");
+            d.Click(Device.EndCard + "/Topics");
+            await d.Until(() => d.Screen == Screens.TopicSelect && d.Log.All.Count(l => l.Text.StartsWith("Achievments: ", StringComparison.Ordinal)) == 2,
+                "the profile after the game");
+
+            Assert.Equal("1", d.TextAt(Panel + "/Games/Wheel/Value"));
+            Assert.Equal([1, 1], new[] { "games", "streak5" }.Select(Device.Profile.CheckAchievement));
+            Assert.Equal(["Achievement1", "Achievement4"], new[] { 1, 2 }.Select(k => Icon(d, k)));
+            Assert.All(Enumerable.Range(3, 7), k => Assert.Equal("AchievementLocked", Icon(d, k)));
+            // The server keeps the levels the game sent.
+            var stored = "";
+            for (var i = 0; i < 200 && !stored.StartsWith("11", StringComparison.Ordinal); i++)
+            {
+                d.Host.Step();
+                stored = await ServerAchievements(server);
+            }
+            Assert.Equal("110000000", stored);
+
+            d.Click("Canvas/ProfileLayer/ProfileOpen");
+            d.Host.Step(40);
+            foreach (var (k, title, text) in new[]
+            {
+                (1, "FRESHIE", "Played your first game!\n\nNext Tier: Play 15 Games"),
+                (2, "HOT STREAK", "Hot diggity! You scored 5 correct answers in a row!"),
+                (3, "HOT DAMN!", "Score 10 correct answers in a row."),
+            })
+            {
+                d.Click(Panel + "/Achievements/Achievement" + k);
+                Assert.True(d.Shown(Panel + "/AchievementWindow"), "detail window of " + k);
+                Assert.Equal((title, text), (d.TextAt(Panel + "/AchievementWindow/Card/Title"), d.TextAt(Panel + "/AchievementWindow/Card/Fluff")));
+                d.Click(Panel + "/AchievementWindow/Card/Close");
+                Assert.False(d.Shown(Panel + "/AchievementWindow"));
+            }
+            Assert.Empty(d.Log.Lines(LogLevel.Error));
+        }
+        Directory.Delete(folder, recursive: true);
+    }
+
+    static string Icon(Device d, int k) => d.Host.Find<Button>(Panel + "/Achievements/Achievement" + k).targetGraphic is Image i ? i.sprite?.name ?? "" : "";
+
+    static async Task<string> ServerAchievements(TestServer server) =>
+        (await server.Get("retrieveprofile.php?id=" + TestServer.E(Ann))).Split(',')[4];
+
     static string Stars(Device d, string row) =>
         string.Join(",", Enumerable.Range(0, 5).Select(i => d.Host.Find<Image>(row + "/Star" + i).sprite?.name == "StarOn" ? "on" : "off"));
 }
