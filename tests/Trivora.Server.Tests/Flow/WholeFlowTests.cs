@@ -217,6 +217,71 @@ public sealed class WholeFlowTests
     static async Task<string> ServerAchievements(TestServer server) =>
         (await server.Get("retrieveprofile.php?id=" + TestServer.E(Ann))).Split(',')[4];
 
+    [Fact]
+    public async Task PauseSwitchesAreStoredForTheNextStartAndTheMusicCrossFadesAtTheEndFrameByFrame()
+    {
+        await using var server = await Server();
+        var folder = NewFolder();
+        using (var d = new Device(folder, server.BaseUrl))
+        {
+            await d.RegisterNewMember(Ann, "Ann", "BIO-101");
+            await d.StartToTopics();
+            // The sign-in music carries on over the topics, whose own music waits.
+            Assert.True(Voice(d, AudioLayout.LoginMusicClip).IsPlaying);
+            Assert.False(Voice(d, AudioLayout.TopicMusicClip).IsPlaying);
+            await d.Until(() => d.Prefs.HasKey("LastUpdateTime"), "the question data");
+            await d.ChooseGame(topicButton: 0, stars: 1, challenge: false);
+            Assert.Null(d.Host.TryFind(AudioLayout.LoginMusicObjectName));
+            Assert.False(Voice(d, AudioLayout.LoginMusicClip).IsPlaying);
+
+            const string Card = "Canvas/PauseCanvas/Card/";
+            d.Click("Canvas/PauseButton");
+            d.Click(Card + "SFXToggle");
+            d.Click(Card + "BGMToggle");
+            d.Click(Card + "BGMToggle");
+            var mixer = d.Host.Audio.Mixer("AudioMixer")!;
+            Assert.True(mixer.GetFloat("sfxVolume", out var sfxDb) & mixer.GetFloat("bgmVolume", out var bgmDb));
+            Assert.Equal((-80f, 0f), (sfxDb, bgmDb));
+            d.Click(Card + "Resume");
+            Assert.False(d.Shown("Canvas/PauseCanvas"));
+
+            // Run the clock down, then the last second and the fade at a steady 60 frames a second.
+            var c = Objects.FindObjectOfType<TriviaController>()!;
+            while (c.m_TriviaTimer > 2f) d.Host.Step(0.5f);
+            Assert.True(d.Host.RunUntil(() => c.m_gameEnded, 200));
+            var (game, menu) = (Voice(d, AudioLayout.GameMusicClip), Voice(d, AudioLayout.TopicMusicClip));
+            var fade = new List<(float Game, float Menu)>();
+            for (var i = 0; i < 70 && game.IsPlaying; i++)
+            {
+                d.Host.Step();
+                fade.Add((game.Volume, menu.Volume));
+            }
+            Assert.False(game.IsPlaying);
+            Assert.True(menu.IsPlaying);
+            Assert.Equal(1f, menu.Volume);
+            // A one-second fade: about sixty frames, game music down and menu music up, always summing to one.
+            Assert.InRange(fade.Count, 59, 62);
+            Assert.All(fade, v => Assert.Equal(1f, v.Game + v.Menu, 3));
+            Assert.All(fade.Zip(fade.Skip(1)), p => Assert.True(p.Second.Game <= p.First.Game));
+            Assert.Equal(0f, fade[^1].Game);
+        }
+
+        var prefs = File.ReadAllText(Path.Combine(folder, JsonFilePreferences.FileName));
+        using (var d = new Device(folder, server.BaseUrl))
+        {
+            Assert.Equal((0, 1), (d.Prefs.GetInt("SFX", -1), d.Prefs.GetInt("BGM", -1)));
+            await d.OpenToSignIn();
+            Assert.Equal((false, true), (Device.Game.SFX, Device.Game.BGM));
+            Assert.True(d.Host.Audio.Mixer("AudioMixer")!.GetFloat("sfxVolume", out var sfxDb));
+            Assert.Equal(-80f, sfxDb);
+        }
+        Assert.Contains("\"SFX\"", prefs, StringComparison.Ordinal);
+        Directory.Delete(folder, recursive: true);
+    }
+
+    // The last voice made for that clip.
+    static SilentVoice Voice(Device d, string clip) => d.Host.Audio.Voices.Last(v => v.Clip?.Name == clip);
+
     static string Stars(Device d, string row) =>
         string.Join(",", Enumerable.Range(0, 5).Select(i => d.Host.Find<Image>(row + "/Star" + i).sprite?.name == "StarOn" ? "on" : "off"));
 }
