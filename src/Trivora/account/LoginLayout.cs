@@ -13,7 +13,8 @@ public static class LoginLayout
 {
     public const string ScreenName = Screens.Login;
     public const string MusicObjectName = "LoginBGM";
-    public const string MusicClipName = "LoginBGM";
+    // The sign-in loop the platform audio provides.
+    public const string MusicClipName = AudioLayout.LoginMusicClip;
 
     public const string PolicyTitle = "Privacy policy";
     public const string PolicyBody =

@@ -64,6 +64,10 @@ public static partial class TopicSelectLayout
         screen.modeSpriteDown = Sprite.Named("ModeDown");
         screen.sceneName = Screens.MainGame;
         screen.m_challengeInterval = PollInterval;
+        // The poll's alert, win and loss sounds need a player on this screen; the topic music
+        // stays quiet while the sign-in music carries on, and ends that music as the player leaves.
+        AudioLayout.AddSfx(screen.gameObject);
+        AudioLayout.AddTopicMusic(canvas);
 
         BuildTopicList(canvas, screen);
         BuildDifficultyPanel(canvas, screen);
