@@ -104,10 +104,11 @@ public sealed class HttpServiceTests : IAsyncLifetime
     [Fact]
     public async Task ARefusedConnectionIsAFailedRequest()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        // A socket bound but never listening holds its port, so nothing else can take it meanwhile,
+        // and a connection to it is refused.
+        using var holder = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        holder.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)holder.LocalEndPoint!).Port;
 
         HttpTextResult result = await m_http.GetTextAsync("http://127.0.0.1:" + port + "/trivora/app/");
 
