@@ -84,6 +84,11 @@ public static partial class TopicSelectLayout
         BuildChallengePopup(canvas, screen, overlay);
         BuildResultPopup(canvas, screen, overlay);
         BuildLeaderboard(canvas, screen);
+
+        AudioLayout.AddSfx(screen.gameObject);
+        AudioLayout.AddTopicMusic(screen.gameObject);
+        foreach (var button in new[] { screen.startButton, screen.backButton, screen.leaderboardButton, screen.normalMode, screen.challengeMode })
+            if (button is not null) AudioLayout.ClickSound(button);
     }
 
     static void BuildTopicList(GameObject canvas, TopicSelectScreen screen)
