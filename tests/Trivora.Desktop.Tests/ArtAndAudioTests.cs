@@ -11,6 +11,8 @@ public class ArtTests
         "BgMain", "BgFever", "BgGolden", "BgOptions", "BgCombination", "BgSlots", "FgMain", "FgOptions", "FgCombination", "FgSlots",
         "StarOn", "StarOff", "ModeUp", "ModeDown", "LightRight", "LightWrong", "LightOff", "Tick", "Cross", "Ring", "Sparkle",
         "Confetti", "Trophy", "Crown", "Lock", "Pause", "Arrow", "ArrowLeft", "ArrowRight", "Close", "Clock", "AchievementLocked",
+        Trivora.Shell.PauseMenuLayout.SoundOnSprite, Trivora.Shell.PauseMenuLayout.SoundOffSprite,
+        Trivora.Shell.PauseMenuLayout.MusicOnSprite, Trivora.Shell.PauseMenuLayout.MusicOffSprite,
         .. Enumerable.Range(1, 13).Select(i => $"Achievement{i}"),
         .. Enumerable.Range(0, 7).Select(i => $"Trim{i}"),
         .. Enumerable.Range(0, 8).Select(i => $"Flair{i}"),

@@ -113,6 +113,14 @@ public static class ArtPainter
             b.Fill(Sdf.Stroke(22, new(128, 76), c, new(166, 150)), White);
         });
 
+        // The pause menu's switches: white, tinted by the layout.
+        Ic("SoundOn", b => b.Fill(Sdf.Union(Speaker(), SoundWaves()), White));
+        Ic("SoundOff", b => b.Fill(Sdf.Union(Speaker(),
+            Sdf.Capsule(new(164, 98), new(216, 158), 16), Sdf.Capsule(new(216, 98), new(164, 158), 16)), White));
+        Ic("MusicOn", b => b.Fill(Note(), White));
+        Ic("MusicOff", b => b.Fill(Sdf.Union(Sdf.Subtract(Note(), Sdf.Capsule(new(52, 52), new(204, 204), 40)),
+            Sdf.Capsule(new(60, 60), new(196, 196), 16)), White));
+
         var badgeColours = new uint[] { 0xF2994A, 0x2D9CDB, 0x27AE60, 0xEB5757, 0x9B51E0, 0xF2C94C, 0x56CCF2, 0x6FCF97, 0xBB6BD9, 0xE0559A, 0x4F7CF7, 0x20B2AA, 0xF78C40 };
         for (int i = 0; i < 13; i++)
         {
@@ -262,6 +270,22 @@ public static class ArtPainter
         Raised(b, shape, light, fill);
         b.Fill(Sdf.Intersect(shape, p => p.Y - 130), Brown, opacity: 0.12f);
     }
+
+    static Bitmap.Shape Speaker() => Sdf.Union(
+        Sdf.Box(new(68, 128), new(24, 34), 8),
+        Sdf.Polygon([new(60, 94), new(132, 48), new(132, 208), new(60, 162)], 10));
+
+    // Two arcs right of the cone.
+    static Bitmap.Shape SoundWaves() => Sdf.Intersect(
+        Sdf.Union(Sdf.Ring(new(132, 128), 44, 16), Sdf.Ring(new(132, 128), 82, 16)),
+        p => MathF.Max(132f + 8f - p.X, MathF.Abs(p.Y - 128f) - (p.X - 132f) * 1.1f));
+
+    static Bitmap.Shape Note() => Sdf.Union(
+        Sdf.Circle(new(92, 184), 34),
+        Sdf.Circle(new(184, 162), 34),
+        Sdf.Capsule(new(116, 180), new(116, 62), 18),
+        Sdf.Capsule(new(208, 158), new(208, 40), 18),
+        Sdf.Polygon([new(107, 50), new(217, 26), new(217, 66), new(107, 90)], 6));
 
     static Bitmap.Shape Tick(float width) => Sdf.Stroke(width * 1.0f, new(78, 132), new(112, 166), new(180, 92));
     static Bitmap.Shape Cross(float width) => Sdf.Union(Sdf.Capsule(new(82, 82), new(174, 174), width), Sdf.Capsule(new(174, 82), new(82, 174), width));

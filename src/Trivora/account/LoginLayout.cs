@@ -12,7 +12,7 @@ namespace Trivora.Account;
 public static class LoginLayout
 {
     public const string ScreenName = Screens.Login;
-    public const string MusicObjectName = "LoginBGM";
+    public const string MusicObjectName = AudioLayout.LoginMusicObjectName;
     // The sign-in loop the platform audio provides.
     public const string MusicClipName = AudioLayout.LoginMusicClip;
 
@@ -47,7 +47,13 @@ public static class LoginLayout
             Theme.Indigo.WithAlpha(0.6f), Theme.OnDarkSoft, Theme.SmallSize * 0.8f, Theme.CornerPill, shadow: false);
         BuildPolicyWindow(canvas, c);
         BuildErrorWindow(canvas, c);
-        BuildMusic(engine);
+        AudioLayout.AddSfx(c.gameObject);
+        foreach (var button in new[] { c.m_googleSignInButton, c.m_appleSignInButton, c.m_UsernameButton, c.m_CourseButton,
+                     c.m_StartGameButton, c.m_LogoutButton, c.m_policyOpenButton, c.m_policyCloseButton, c.m_errorButton })
+            if (button is not null) AudioLayout.ClickSound(button);
+        // The sign-in music carries on into the topic screen, which ends it as the player leaves;
+        // a later visit of this screen in the same run keeps the one still playing.
+        AudioLayout.AddLoginMusic(engine);
     }
 
     /// <summary>The design canvas as a root object, pinned to the bottom-left of the window.</summary>
@@ -168,41 +174,4 @@ public static class LoginLayout
         Ui.Label(card, "Body", new Rect(60f, 170f, CardW - 120f, 720f), PolicyBody, Theme.SmallSize, Theme.InkSoft, TextAnchor.UpperLeft);
         c.m_policyCloseButton = Ui.Button(card, "Close", new Rect((CardW - 400f) / 2f, 940f, 400f, 120f), "Close", Theme.Indigo, Theme.OnDark);
     }
-
-    // The sign-in music carries on into the topic screen, which ends it as the player leaves;
-    // a later visit of this screen in the same run finds it still playing and keeps that one.
-    static void BuildMusic(Engine engine)
-    {
-        if (engine.FindByPath(MusicObjectName) is { destroyed: false }) return;
-        var music = new GameObject(MusicObjectName);
-        music.AddComponent<LoginMusic>();
-        Objects.DontDestroyOnLoad(music);
-    }
-}
-
-/// <summary>
-/// The voice of the sign-in music on the "LoginBGM" object: it plays the looping clip from its
-/// first frame through the music group and stops when its object goes. The music components of
-/// the topic screen find the object by its name and drive or end it.
-/// </summary>
-public sealed class LoginMusic : Behaviour
-{
-    public IAudioVoice? m_voice;
-
-    public override void Awake()
-    {
-        var audio = Engine.Current.Services.Audio;
-        m_voice = audio.CreateVoice(AudioGroup.Music);
-        m_voice.Clip = audio.LoadClip(LoginLayout.MusicClipName);
-        m_voice.Loop = true;
-    }
-
-    public override void Start()
-    {
-        if (m_voice?.Clip is null) return;
-        m_voice.Volume = 1f;
-        m_voice.Play();
-    }
-
-    public override void OnDestroy() => m_voice?.Stop();
 }

@@ -37,6 +37,7 @@ public static partial class MainGameLayout
         var controllerObject = new GameObject("GameController");
         var controller = controllerObject.AddComponent<TriviaController>();
         controllerObject.AddComponent<FeverModeController>();
+        controllerObject.AddComponent<KeyboardShortcuts>();
         controller.m_EventSystem = eventSystem;
 
         AudioLayout.AddSfx(controllerObject);

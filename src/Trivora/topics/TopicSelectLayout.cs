@@ -64,11 +64,6 @@ public static partial class TopicSelectLayout
         screen.modeSpriteDown = Sprite.Named("ModeDown");
         screen.sceneName = Screens.MainGame;
         screen.m_challengeInterval = PollInterval;
-        // The poll's alert, win and loss sounds need a player on this screen; the topic music
-        // stays quiet while the sign-in music carries on, and ends that music as the player leaves.
-        AudioLayout.AddSfx(screen.gameObject);
-        AudioLayout.AddTopicMusic(canvas);
-
         BuildTopicList(canvas, screen);
         BuildDifficultyPanel(canvas, screen);
 
@@ -88,6 +83,13 @@ public static partial class TopicSelectLayout
         BuildChallengePopup(canvas, screen, overlay);
         BuildResultPopup(canvas, screen, overlay);
         BuildLeaderboard(canvas, screen);
+
+        // The poll's alert, win and loss sounds need a player on this screen; the topic music
+        // stays quiet while the sign-in music carries on, and ends that music as the player leaves.
+        AudioLayout.AddSfx(screen.gameObject);
+        AudioLayout.AddTopicMusic(screen.gameObject);
+        foreach (var button in new[] { screen.startButton, screen.backButton, screen.leaderboardButton, screen.normalMode, screen.challengeMode })
+            if (button is not null) AudioLayout.ClickSound(button);
     }
 
     static void BuildTopicList(GameObject canvas, TopicSelectScreen screen)

@@ -23,7 +23,14 @@ public sealed class TopicFlowTests
 
             var settings = new GameSettings { ServerBaseUrl = server.BaseUrl };
             using var client = new HttpService(settings);
-            using var host = new HeadlessHost(new HeadlessOptions { Settings = settings, Http = client, Setup = Screens.RegisterAll });
+            // The device's clock runs after the server published its bank, as a real one would.
+            using var host = new HeadlessHost(new HeadlessOptions
+            {
+                Settings = settings,
+                Http = client,
+                Clock = new FixedClock(DateTime.Now.AddMinutes(5)),
+                Setup = Screens.RegisterAll,
+            });
             PlayerProfile.Instance!.playerID = Player;
 
             host.LoadScreen(Screens.TopicSelect);
