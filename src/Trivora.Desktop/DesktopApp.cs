@@ -6,6 +6,7 @@ using Trivora.Desktop.Audio;
 using Trivora.Desktop.Fonts;
 using Trivora.Desktop.Platform;
 using Trivora.Desktop.Rendering;
+using Trivora.Desktop.Tour;
 using Trivora.Platform;
 
 namespace Trivora.Desktop;
@@ -45,7 +46,9 @@ public sealed class DesktopApp
         var settings = m_loaded.Settings;
         string dataFolder = DataFolder.Resolve(settings, Environment.GetEnvironmentVariable);
         var clock = new SystemClock();
-        using var log = new DeveloperLog(dataFolder, clock);
+        using var developerLog = new DeveloperLog(dataFolder, clock);
+        // Error lines are kept so that the tour can fail on them.
+        var log = new ErrorWatch(developerLog);
         foreach (var problem in m_loaded.Problems) log.Write(LogLevel.Warning, "Setting refused: " + problem);
 
         // The art paints on worker threads while the window and fonts come up.
@@ -64,7 +67,7 @@ public sealed class DesktopApp
         Raylib.SetWindowMinSize(DefaultWidth / 2, DefaultHeight / 2);
         // Escape pauses the game; closing is the window's close button.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(m_options.Measure ? 0 : 60);
+        Raylib.SetTargetFPS(m_options.Measure || m_options.Tour ? 0 : 60);
 
         FontSet fonts;
         try
@@ -120,8 +123,8 @@ public sealed class DesktopApp
         engine.LoadScreen(first);
 
         var renderer = new Renderer(fonts, textures);
-        int status = m_options.Measure
-            ? Measure(engine, renderer, textures, audio, log)
+        int status = m_options.Measure ? Measure(engine, renderer, textures, audio, log)
+            : m_options.Tour ? TourLoop(engine, renderer, audio, log)
             : Loop(engine, renderer, audio, log);
         Shutdown(engine, fonts, textures, server);
         return status;
@@ -145,13 +148,40 @@ public sealed class DesktopApp
         return 0;
     }
 
-    // One frame up to the end of drawing (the caller ends it, so a screenshot can read the picture first).
-    static Letterbox Step(Engine engine, Renderer renderer, RaylibAudio audio, InputPump input, out long updateDrawTicks)
+    // The scripted visit: its own input and a fixed frame step, a picture wherever it asks.
+    int TourLoop(Engine engine, Renderer renderer, RaylibAudio audio, ErrorWatch log)
     {
-        float dt = MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+        var tour = new Trivora.Desktop.Tour.Tour(engine);
+        int blank = 0;
+        while (!Raylib.WindowShouldClose() && !engine.HasQuit && tour.BeforeFrame())
+        {
+            var box = Step(engine, renderer, audio, null, tour.FrameTime, out _);
+            if (tour.TakeScreenshotRequest() is { } name && m_options.ScreenshotDir is { } dir
+                && SaveScreenshot(dir, name, box, log, checkBlank: true) == ScreenshotResult.Blank)
+                blank++;
+            Raylib.EndDrawing();
+        }
+        if (tour.Failure is { } failure) log.Write(LogLevel.Error, "Tour: " + failure);
+        else if (!tour.Finished) log.Write(LogLevel.Error, $"Tour: the window closed at step '{tour.Step}'.");
+        if (log.ErrorCount > 0)
+        {
+            Console.Error.WriteLine($"Tour failed: {log.ErrorCount} error line(s) in the log{(blank > 0 ? $", {blank} blank picture(s)" : "")}:");
+            foreach (var line in log.Errors.Take(20)) Console.Error.WriteLine("  " + line);
+            return 1;
+        }
+        Console.WriteLine("Tour finished with no error line.");
+        return 0;
+    }
+
+    // One frame up to the end of drawing (the caller ends it, so a screenshot can read the picture first).
+    static Letterbox Step(Engine engine, Renderer renderer, RaylibAudio audio, InputPump input, out long updateDrawTicks) =>
+        Step(engine, renderer, audio, input, MathF.Min(Raylib.GetFrameTime(), MaxFrameTime), out updateDrawTicks);
+
+    static Letterbox Step(Engine engine, Renderer renderer, RaylibAudio audio, InputPump? input, float dt, out long updateDrawTicks)
+    {
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        input.Pump(engine.Input, box);
+        input?.Pump(engine.Input, box);
         long t0 = Stopwatch.GetTimestamp();
         engine.Frame(dt);
         audio.Update();
@@ -243,26 +273,65 @@ public sealed class DesktopApp
         return DateTime.Now - p.StartTime;
     }
 
+    public enum ScreenshotResult { Saved, Blank, Failed }
+
     /// <summary>Saves the canvas (without the bars) as a PNG; called after drawing, before the frame ends.</summary>
     public static void SaveScreenshot(string folder, string screen, int frame, Letterbox box, ILog log)
+    {
+        string safe = string.Concat(screen.Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_'));
+        SaveScreenshot(folder, $"{(safe.Length > 0 ? safe : "screen")}-{frame:D5}.png", box, log, checkBlank: false);
+    }
+
+    /// <summary>
+    /// Saves the canvas as <paramref name="fileName"/> in the folder; with <paramref name="checkBlank"/>
+    /// a picture of (nearly) one flat colour is logged as an error.
+    /// </summary>
+    public static ScreenshotResult SaveScreenshot(string folder, string fileName, Letterbox box, ILog log, bool checkBlank)
     {
         try
         {
             Directory.CreateDirectory(folder);
-            string safe = string.Concat(screen.Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_'));
-            string path = Path.Combine(Path.GetFullPath(folder), $"{(safe.Length > 0 ? safe : "screen")}-{frame:D5}.png");
+            string path = Path.Combine(Path.GetFullPath(folder), Path.GetFileName(fileName));
             var image = Raylib.LoadImageFromScreen();
             var crop = new Rectangle(MathF.Round(box.X), MathF.Round(box.Y), MathF.Round(box.Width), MathF.Round(box.Height));
             if (crop.Width >= 1 && crop.Height >= 1 && crop.Width <= image.Width && crop.Height <= image.Height) Raylib.ImageCrop(ref image, crop);
+            int colours = checkBlank ? SampledColours(image) : int.MaxValue;
             bool saved = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
-            if (saved) log.Write(LogLevel.Info, "Screenshot saved: " + path);
-            else log.Write(LogLevel.Error, "Screenshot could not be saved: " + path);
+            if (!saved)
+            {
+                log.Write(LogLevel.Error, "Screenshot could not be saved: " + path);
+                return ScreenshotResult.Failed;
+            }
+            log.Write(LogLevel.Info, "Screenshot saved: " + path);
+            if (colours < BlankColourLimit)
+            {
+                log.Write(LogLevel.Error, $"Screenshot is blank ({colours} colours): {path}");
+                return ScreenshotResult.Blank;
+            }
+            return ScreenshotResult.Saved;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Write(LogLevel.Error, $"Screenshot folder '{folder}' cannot be written: {e.Message}");
+            return ScreenshotResult.Failed;
         }
+    }
+
+    // Fewer distinct colours than this on a grid of samples: a flat (blank) picture.
+    const int BlankColourLimit = 16;
+
+    static int SampledColours(Raylib_cs.Image image)
+    {
+        var seen = new HashSet<uint>();
+        for (int y = 0; y < image.Height; y += 8)
+            for (int x = 0; x < image.Width; x += 8)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                seen.Add((uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A));
+                if (seen.Count >= BlankColourLimit) return seen.Count;
+            }
+        return seen.Count;
     }
 
     static IEmbeddedServer? StartServer(GameSettings settings, string dataFolder, ILog log)

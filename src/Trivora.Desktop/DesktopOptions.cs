@@ -7,13 +7,15 @@ public sealed record DesktopOptions
 {
     public const string Usage =
         "Options: --data-dir DIR  --server-url URL  --screenshot-dir DIR (F12 saves a PNG there)  --frames N (run N frames, then exit)\n" +
-        "         --screen NAME (first screen)  --measure [N] (time N frames of the screen beside an empty loop, then exit)";
+        "         --screen NAME (first screen)  --measure [N] (time N frames of the screen beside an empty loop, then exit)\n" +
+        "         --tour (play a scripted visit of every screen, saving a picture of each into --screenshot-dir; exit 1 on any error)";
 
     public string? ScreenshotDir { get; init; }
     public int Frames { get; init; }
     public string? Screen { get; init; }
     public int MeasureFrames { get; init; }
     public bool Measure => MeasureFrames > 0;
+    public bool Tour { get; init; }
 
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
     {
@@ -48,6 +50,10 @@ public sealed record DesktopOptions
                 case "--screen":
                     if (Next() is not { Length: > 0 } screen) return Fail("--screen needs a screen name", out error);
                     options = options with { Screen = screen };
+                    break;
+                case "--tour":
+                    if (value is not null) return Fail("--tour takes no value", out error);
+                    options = options with { Tour = true };
                     break;
                 case "--measure":
                     {

@@ -252,7 +252,7 @@ public static partial class MainGameLayout
             ringGo.transform.position = at;
         }
 
-        var pill = Ui.Panel(canvas, "FeverText", new Rect(390f, 306f, 300f, 64f), Theme.Gold, Theme.CornerPill, shadow: true);
+        var pill = Ui.Panel(canvas, "FeverText", new Rect(390f, 254f, 300f, 64f), Theme.Gold, Theme.CornerPill, shadow: true);
         pill.raycastTarget = false;
         Ui.Label(pill.gameObject, "Text", new Rect(16f, 4f, 268f, 56f), "FEVER! X2", Theme.SmallSize, Theme.Brown, bold: true);
         pill.gameObject.SetActive(false);
