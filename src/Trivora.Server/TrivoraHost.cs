@@ -32,7 +32,12 @@ public sealed class TrivoraHost : IAsyncDisposable
         Options = options;
     }
 
-    public static TrivoraHost Create(ServerOptions options) => Create(options, new SqliteTrivoraStore(options.DatabasePath, options.Clock));
+    public static TrivoraHost Create(ServerOptions options) => Create(options, OpenStore(options));
+
+    /// <summary>The store the options name: PostgreSQL when a connection string is set, else the SQLite file.</summary>
+    public static ITrivoraStore OpenStore(ServerOptions options) => options.PostgresConnectionString is { } pg
+        ? PostgresTrivoraStore.Open(pg, options.Clock)
+        : new SqliteTrivoraStore(options.DatabasePath, options.Clock);
 
     /// <summary>A server over a given store, which the host then owns.</summary>
     internal static TrivoraHost Create(ServerOptions options, ITrivoraStore store)
@@ -42,7 +47,7 @@ public sealed class TrivoraHost : IAsyncDisposable
             return new TrivoraHost(Build(options, store), store, options)
             {
                 // "New" is "nothing published yet", so a first start cut short seeds on the next.
-                _seed = options.SeedWhenNew && store is SqliteTrivoraStore sqlite && sqlite.BankVersion() == 0,
+                _seed = options.SeedWhenNew,
             };
         }
         catch
@@ -124,18 +129,26 @@ public sealed class TrivoraHost : IAsyncDisposable
     {
         if (_seed)
         {
-            // A new database publishes the bank shipped with the game, drawn off the caller's thread.
             _seed = false;
-            var result = await Task.Run(() => ShippedBank.Load() is { } shipped ? BankImporter.Prepare(shipped) : null, cancel);
-            if (result?.Bank is { } bank)
-                await Store.PublishBankAsync(bank);
-            else if (result is not null)
-                _app.Logger.LogWarning("The shipped bank was not published: {Count} problems", result.Problems.Count);
+            await SeedIfEmptyAsync(cancel);
         }
         await _app.StartAsync(cancel);
         var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
         Origin = addresses?.FirstOrDefault()?.TrimEnd('/') ?? "";
         BaseUrl = Origin + GameEndpoints.BasePath + "/";
+    }
+
+    /// <summary>A database with nothing published gets the bank shipped with the game, drawn off the
+    /// caller's thread. Several instances starting at once may each publish it; the last one stays.</summary>
+    private async Task SeedIfEmptyAsync(CancellationToken cancel)
+    {
+        if (await Store.BankVersionAsync() != 0)
+            return;
+        var result = await Task.Run(() => ShippedBank.Load() is { } shipped ? BankImporter.Prepare(shipped) : null, cancel);
+        if (result?.Bank is { } bank)
+            await Store.PublishBankAsync(bank);
+        else if (result is not null)
+            _app.Logger.LogWarning("The shipped bank was not published: {Count} problems", result.Problems.Count);
     }
 
     public Task WaitForShutdownAsync(CancellationToken cancel = default) => _app.WaitForShutdownAsync(cancel);
