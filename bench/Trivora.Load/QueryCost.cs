@@ -9,7 +9,7 @@ internal static class QueryCost
 {
     public static void Run(string path, int players)
     {
-        using var store = new SqliteTrivoraStore(path);
+        using var store = Program.OpenStore(path);
         var random = new Random(3);
         Measure("leaderboard (top 50)", () => store.LeaderboardAsync(random.Next(Fill.Topics), random.Next(Fill.Difficulties), 50).AsTask().GetAwaiter().GetResult());
         Measure("profile", () => store.GetProfileAsync(Fill.Email(random.Next(players))).AsTask().GetAwaiter().GetResult());
