@@ -9,7 +9,7 @@ public static class Program
         """
         usage: trivora-server serve [--urls URL[;URL]] [--db PATH|postgres://URL] [--postgres CONNECTION]
                                     [--no-request-log] [--rate-limit N] [--rate-burst N]
-                                    [--rate-limit-loopback] [--time-zone ID]
+                                    [--rate-limit-loopback] [--trusted-proxy ADDRESS]... [--time-zone ID]
                trivora-server import DIR [--db PATH|postgres://URL] [--postgres CONNECTION]
         A PostgreSQL connection string may also come from TRIVORA_SERVER_POSTGRES.
         """;
@@ -48,6 +48,10 @@ public static class Program
                 case "--rate-limit": options.RateLimitPerSecond = Number(args, ref i); break;
                 case "--rate-burst": options.RateLimitBurst = Number(args, ref i); break;
                 case "--rate-limit-loopback": options.RateLimitLoopback = true; break;
+                case "--trusted-proxy":
+                    options.TrustedProxies.Add(System.Net.IPAddress.TryParse(Value(args, ref i), out var proxy)
+                        ? proxy : throw new ArgumentException("--trusted-proxy needs an IP address"));
+                    break;
                 case "--time-zone": options.TimeZone = TimeZoneInfo.FindSystemTimeZoneById(Value(args, ref i)); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }

@@ -35,6 +35,10 @@ public sealed class ServerOptions
     public int RateLimitBurst { get; set; } = 200;
     /// <summary>Loopback clients are exempt by default: the embedded game and local load runs.</summary>
     public bool RateLimitLoopback { get; set; }
+    /// <summary>Reverse proxies whose X-Forwarded-For is believed (its last address only): behind a
+    /// proxy every request comes from the proxy, so without this all clients share one rate limit.
+    /// Nobody else's header is read, or a client could name any address it liked.</summary>
+    public IList<System.Net.IPAddress> TrustedProxies { get; set; } = [];
 
     public int MaxQueryValueLength { get; set; } = 256;
     public int MaxQueryLength { get; set; } = 1024;

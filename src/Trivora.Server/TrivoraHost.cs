@@ -2,6 +2,7 @@ using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Trivora.Server.Bank;
 using Trivora.Server.Http;
 using Trivora.Server.Storage;
@@ -112,6 +113,16 @@ public sealed class TrivoraHost : IAsyncDisposable
         var app = builder.Build();
         var errorLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Errors");
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Requests");
+        if (options.TrustedProxies.Count > 0)
+        {
+            // Only the hop the trusted proxy added; the framework's default trust of loopback is dropped.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in options.TrustedProxies)
+                forwarded.KnownProxies.Add(proxy);
+            app.UseForwardedHeaders(forwarded);
+        }
         if (options.RequestLog)
             app.Use((context, next) => Hardening.RequestLog(context, next, requestLog));
         app.Use((context, next) => Hardening.Errors(context, next, errorLog));

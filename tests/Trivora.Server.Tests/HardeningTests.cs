@@ -81,6 +81,34 @@ public sealed class HardeningTests
     }
 
     [Fact]
+    public async Task Behind_a_trusted_proxy_each_forwarded_client_has_its_own_limit_and_nobody_else_is_believed()
+    {
+        static async Task<List<int>> Burst(TestServer server, string client)
+        {
+            var statuses = new List<int>();
+            for (int i = 0; i < 5; i++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, "checkuser.php?email=a%40uni.edu");
+                request.Headers.Add("X-Forwarded-For", client);
+                using var response = await server.Http.SendAsync(request);
+                statuses.Add((int)response.StatusCode);
+            }
+            return statuses;
+        }
+        void Limited(ServerOptions o) { o.RateLimitBurst = 3; o.RateLimitPerSecond = 1; o.RateLimitLoopback = true; }
+
+        await using (var proxied = await TestServer.StartAsync(StoreKind.Sqlite, o => { Limited(o); o.TrustedProxies = [System.Net.IPAddress.Loopback]; }))
+        {
+            Assert.Contains(429, await Burst(proxied, "203.0.113.5"));
+            Assert.Equal([200, 200, 200], (await Burst(proxied, "203.0.113.6"))[..3]);
+        }
+        // Without a trusted proxy the header is nobody's word: a new value does not buy a new limit.
+        await using var direct = await TestServer.StartAsync(StoreKind.Sqlite, Limited);
+        Assert.Contains(429, await Burst(direct, "203.0.113.5"));
+        Assert.NotEqual([200, 200, 200], (await Burst(direct, "203.0.113.6"))[..3]);
+    }
+
+    [Fact]
     public async Task A_failure_inside_answers_a_fixed_text_without_its_details()
     {
         var folder = Directory.CreateTempSubdirectory("trivora-server-").FullName;
