@@ -218,7 +218,7 @@ public sealed class HardeningTests
         public Task<RecordOutcome> RecordReplyAsync(string email, int challengeId, int topic, int difficulty, int score) => throw Boom();
         public ValueTask<ChallengeNotice?> PendingChallengeForAsync(string email) => throw Boom();
         public Task<ReplyNotice?> TakeReplyForAsync(string email) => throw Boom();
-        public long? BoardVersion(int topic, int difficulty) => throw Boom();
+        public ValueTask<long?> BoardVersionAsync(int topic, int difficulty) => throw Boom();
         public ValueTask<IReadOnlyList<LeaderboardEntry>> LeaderboardAsync(int topic, int difficulty, int limit) => throw Boom();
         public ValueTask<DateTimeOffset?> BankUpdatedAtAsync() => throw Boom();
         public ValueTask<long> BankVersionAsync() => throw Boom();

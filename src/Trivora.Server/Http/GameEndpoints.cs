@@ -87,9 +87,9 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
         if (topic is < 0 or > SqliteTrivoraStore.MaxTopic || difficulty is < 0 or > SqliteTrivoraStore.MaxDifficulty)
             return Answers.NoneLower;
         // The version is read before the query: an answer computed from older data is never kept
-        // under a newer version. A store without versions (shared by several instances) is asked every time.
+        // under a newer version. A store without versions is asked every time.
         int key = topic * 8 + difficulty;
-        long? version = store.BoardVersion(topic, difficulty);
+        long? version = await store.BoardVersionAsync(topic, difficulty);
         if (version is null)
             return Answers.Leaderboard(await store.LeaderboardAsync(topic, difficulty, LeaderboardSize));
         if (_boards.TryGetValue(key, out var cached) && cached.Version == version)

@@ -25,9 +25,10 @@ public interface ITrivoraStore : IDisposable
     /// <summary>The oldest reply not yet reported to this challenger, marked as reported.</summary>
     Task<ReplyNotice?> TakeReplyForAsync(string email);
 
-    /// <summary>Changes whenever a board's ranking may have changed, so callers may cache answers;
-    /// null when the store is shared with other processes and nothing may be cached.</summary>
-    long? BoardVersion(int topic, int difficulty);
+    /// <summary>Changes whenever a board's ranking may have changed, so callers may cache answers
+    /// under it; a store shared by several instances reads it from the database on every call.
+    /// Null when nothing may be cached.</summary>
+    ValueTask<long?> BoardVersionAsync(int topic, int difficulty);
     ValueTask<IReadOnlyList<LeaderboardEntry>> LeaderboardAsync(int topic, int difficulty, int limit);
 
     /// <summary>When the published bank last changed, or null when none is published.</summary>

@@ -173,8 +173,9 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         return await r.ReadAsync() ? new ReplyNotice(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4)) : null;
     });
 
-    /// <summary>Never: another instance may change any board at any moment.</summary>
-    public long? BoardVersion(int topic, int difficulty) => null;
+    /// <summary>Read from the database each time: another instance may change any board at any moment.</summary>
+    public async ValueTask<long?> BoardVersionAsync(int topic, int difficulty) =>
+        await Scalar("SELECT version FROM board_versions WHERE topic = $1 AND difficulty = $2", topic, difficulty) is long v ? v : 0;
 
     public async ValueTask<IReadOnlyList<LeaderboardEntry>> LeaderboardAsync(int topic, int difficulty, int limit)
     {

@@ -250,8 +250,8 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
         });
     }
 
-    public long? BoardVersion(int topic, int difficulty) =>
-        BoardIndex(topic, difficulty) is int i and >= 0 ? Volatile.Read(ref _boardVersions[i]) : 0;
+    public ValueTask<long?> BoardVersionAsync(int topic, int difficulty) =>
+        new(BoardIndex(topic, difficulty) is int i and >= 0 ? Volatile.Read(ref _boardVersions[i]) : 0);
 
     public ValueTask<IReadOnlyList<LeaderboardEntry>> LeaderboardAsync(int topic, int difficulty, int limit) => new(Read<IReadOnlyList<LeaderboardEntry>>(db =>
     {
