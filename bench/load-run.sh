@@ -2,12 +2,15 @@
 # The server's load run: fill a university-sized database and one a tenth of its size, serve each
 # on loopback, load it (64 connections, 90% reads / 10% writes, the constant endpoint beside it),
 # then kill -9 the server during a write load and check that no acknowledged record was lost.
+# Each is done on SQLite (one server) and on PostgreSQL (two servers sharing one database, the
+# connections alternating between them), and the figures are printed side by side.
 # Loopback only, bounded in time. Usage: bench/load-run.sh [WORKDIR]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 work=${1:-${TMPDIR:-/tmp}/trivora-load}
 port=${TRIVORA_LOAD_PORT:-5301}
 origin="http://127.0.0.1:$port"
+origin2="http://127.0.0.1:$((port + 1))"
 mkdir -p "$work"
 
 dotnet build -c Release src/Trivora.Server/Trivora.Server.csproj -v q -nologo >/dev/null
@@ -16,21 +19,63 @@ server=src/Trivora.Server/bin/Release/net10.0/trivora-server.dll
 load=bench/Trivora.Load/bin/Release/net10.0/Trivora.Load.dll
 
 pid=""
-start_server() { # DB LOG
-  dotnet "$server" serve --db "$1" --urls "$origin" --no-request-log >"$2" 2>&1 &
-  pid=$!
-  for _ in $(seq 1 100); do
-    if curl -fs "$origin/healthz" >/dev/null 2>&1; then return 0; fi
+pid2=""
+wait_for() { # ORIGIN LOG
+  for _ in $(seq 1 200); do
+    if curl -fs "$1/healthz" >/dev/null 2>&1; then return 0; fi
     sleep 0.1
   done
   echo "server did not start; see $2" >&2
   return 1
 }
-stop_server() {
-  if [ -n "$pid" ] && kill -0 "$pid" 2>/dev/null; then kill "$pid"; wait "$pid" 2>/dev/null || true; fi
-  pid=""
+start_server() { # DB LOG
+  dotnet "$server" serve --db "$1" --urls "$origin" --no-request-log >"$2" 2>&1 &
+  pid=$!
+  wait_for "$origin" "$2"
 }
-trap stop_server EXIT
+start_pg_servers() { # CONNECTION LOG
+  TRIVORA_SERVER_POSTGRES="$1" dotnet "$server" serve --urls "$origin" --no-request-log >"$2.1" 2>&1 &
+  pid=$!
+  wait_for "$origin" "$2.1"
+  TRIVORA_SERVER_POSTGRES="$1" dotnet "$server" serve --urls "$origin2" --no-request-log >"$2.2" 2>&1 &
+  pid2=$!
+  wait_for "$origin2" "$2.2"
+}
+stop_server() {
+  for p in "$pid" "$pid2"; do
+    if [ -n "$p" ] && kill -0 "$p" 2>/dev/null; then kill "$p"; wait "$p" 2>/dev/null || true; fi
+  done
+  pid=""
+  pid2=""
+}
+
+# A private PostgreSQL server from Debian's packages on loopback, durable as installed (fsync on,
+# synchronous commit), trusting only the load user on 127.0.0.1; removed at the end.
+pg_dir=""
+pg_as=()
+pg_port=${TRIVORA_LOAD_PG_PORT:-55462}
+start_postgres() {
+  pg_bin=$(dirname "$(ls -d /usr/lib/postgresql/*/bin/initdb 2>/dev/null | sort -V | tail -1)")
+  [ -x "$pg_bin/initdb" ] || { echo "PostgreSQL is not installed (apt-get install postgresql)" >&2; return 1; }
+  pg_dir=$(mktemp -d "${TMPDIR:-/tmp}/trivora-load-pg.XXXXXX")
+  if [ "$(id -u)" -eq 0 ]; then chown postgres "$pg_dir"; pg_as=(runuser -u postgres --); fi
+  chmod 700 "$pg_dir"
+  "${pg_as[@]}" "$pg_bin/initdb" -D "$pg_dir/data" -U postgres -A reject >/dev/null
+  printf 'local all postgres trust\nhost trivora_load trivora_load 127.0.0.1/32 trust\n' >"$pg_dir/data/pg_hba.conf"
+  "${pg_as[@]}" "$pg_bin/pg_ctl" -D "$pg_dir/data" -l "$pg_dir/log" -w -t 60 \
+    -o "-p $pg_port -k $pg_dir -c listen_addresses=127.0.0.1 -c max_connections=300 -c shared_buffers=256MB" start >/dev/null
+  "${pg_as[@]}" "$pg_bin/psql" -h "$pg_dir" -p "$pg_port" -U postgres -d postgres -qAt \
+    -c "CREATE ROLE trivora_load LOGIN" -c "CREATE DATABASE trivora_load OWNER trivora_load" >/dev/null
+}
+stop_postgres() {
+  if [ -n "$pg_dir" ]; then
+    "${pg_as[@]}" "$pg_bin/pg_ctl" -D "$pg_dir/data" -m fast -w stop >/dev/null 2>&1 || true
+    rm -rf "$pg_dir"
+    pg_dir=""
+  fi
+}
+cleanup() { stop_server; stop_postgres; }
+trap cleanup EXIT
 
 run_size() { # NAME PLAYERS GAMES CHALLENGES
   local db="$work/$1.db"
@@ -39,14 +84,35 @@ run_size() { # NAME PLAYERS GAMES CHALLENGES
   echo "== the store's queries, one thread, no answer cache"
   dotnet "$load" query-cost "$db" --players "$2"
   start_server "$db" "$work/server-$1.log"
-  dotnet "$load" run "$origin" --players "$2" --connections 64 --seconds 30 --probe-seconds 10
+  dotnet "$load" run "$origin" --players "$2" --connections 64 --seconds 30 --probe-seconds 10 --out "$work/sqlite-$1.tsv"
   stop_server
   if grep -qi "locked" "$work/server-$1.log"; then echo "server log mentions a locked database"; fi
   echo
 }
 
+run_pg_size() { # NAME PLAYERS GAMES CHALLENGES
+  local db="Host=127.0.0.1;Port=$pg_port;Username=trivora_load;Database=trivora_load;Search Path=load_$1"
+  echo "### $1 database on PostgreSQL, two server instances: $2 players, $3 games, $4 challenges"
+  dotnet "$load" fill "$db" --players "$2" --games "$3" --challenges "$4"
+  echo "== the store's queries, one thread, no answer cache"
+  dotnet "$load" query-cost "$db" --players "$2"
+  start_pg_servers "$db" "$work/server-pg-$1.log"
+  dotnet "$load" run "$origin,$origin2" --players "$2" --connections 64 --seconds 30 --probe-seconds 10 --out "$work/pg-$1.tsv"
+  stop_server
+  echo
+}
+
 run_size large 30000 1000000 20000
 run_size small 3000 100000 2000
+start_postgres
+run_pg_size large 30000 1000000 20000
+run_pg_size small 3000 100000 2000
+
+for size in large small; do
+  echo "### side by side, $size database: SQLite with one server, PostgreSQL with two"
+  dotnet "$load" compare "sqlite=$work/sqlite-$size.tsv" "postgres=$work/pg-$size.tsv"
+  echo
+done
 
 echo "### kill -9 during a write load (small database)"
 db="$work/small.db"
@@ -57,3 +123,12 @@ pid=""
 start_server "$db" "$work/server-restart.log" # recovery of the write-ahead log on open
 stop_server
 dotnet "$load" verify "$db" --ack "$work/acknowledged.txt"
+
+echo "### kill -9 of one of the two PostgreSQL servers during a write load (small database)"
+db="Host=127.0.0.1;Port=$pg_port;Username=trivora_load;Database=trivora_load;Search Path=load_small"
+start_pg_servers "$db" "$work/server-pg-kill.log"
+dotnet "$load" kill "$origin,$origin2" --players 3000 --pid "$pid" --ack "$work/acknowledged-pg.txt" --after 4 --connections 16
+wait "$pid" 2>/dev/null || true
+pid=""
+stop_server
+dotnet "$load" verify "$db" --ack "$work/acknowledged-pg.txt"

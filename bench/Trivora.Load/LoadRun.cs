@@ -9,16 +9,21 @@ namespace Trivora.Load;
 internal sealed class LoadRun
 {
     private readonly HttpClient _http;
-    private readonly string _base;
-    private readonly string _origin;
+    private readonly string[] _origins;
     private readonly int _players;
 
-    public LoadRun(string origin, int players, int connections)
+    /// <param name="origins">One or more loopback origins, comma-separated; connections take them in turn.</param>
+    public LoadRun(string origins, int players, int connections)
     {
-        if (!Uri.TryCreate(origin, UriKind.Absolute, out var uri) || !IPAddress.TryParse(uri.Host, out var address) || !IPAddress.IsLoopback(address))
-            throw new ArgumentException("The load run only targets a loopback address.");
-        _origin = origin.TrimEnd('/');
-        _base = _origin + "/trivora/app/";
+        _origins = origins.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        foreach (var origin in _origins)
+        {
+            if (!Uri.TryCreate(origin, UriKind.Absolute, out var uri) || !IPAddress.TryParse(uri.Host, out var address) || !IPAddress.IsLoopback(address))
+                throw new ArgumentException("The load run only targets loopback addresses.");
+        }
+        _origins = [.. _origins.Select(o => o.TrimEnd('/'))];
+        if (_origins.Length == 0)
+            throw new ArgumentException("The load run needs an origin.");
         _players = players;
         _http = new HttpClient(new SocketsHttpHandler
         {
@@ -53,7 +58,8 @@ internal sealed class LoadRun
             all.Add(stats);
             var random = new Random(1000 + w);
             Func<Random, Kind> choose = w < workers ? pick : _ => Kind.Health;
-            tasks.Add(Task.Run(() => Worker(random, choose, stats, deadline)));
+            string origin = _origins[w % _origins.Length];
+            tasks.Add(Task.Run(() => Worker(origin, random, choose, stats, deadline)));
         }
         await Task.WhenAll(tasks);
         return [.. Enumerable.Range(0, Names.Length).Select(i =>
@@ -69,18 +75,19 @@ internal sealed class LoadRun
         })];
     }
 
-    private async Task Worker(Random random, Func<Random, Kind> pick, Stats[] stats, long deadline)
+    private async Task Worker(string origin, Random random, Func<Random, Kind> pick, Stats[] stats, long deadline)
     {
+        string app = origin + "/trivora/app/";
         while (Stopwatch.GetTimestamp() < deadline)
         {
             var kind = pick(random);
             string url = kind switch
             {
-                Kind.Health => _origin + "/healthz",
-                Kind.Leaderboard => $"{_base}retrieveleaderboard.php?topic={random.Next(Fill.Topics)}&difficulty={random.Next(Fill.Difficulties)}",
-                Kind.Profile => $"{_base}retrieveprofile.php?id={Uri.EscapeDataString(Fill.Email(random.Next(_players)))}",
-                Kind.Challenge => $"{_base}checkforchallenge.php?id={Uri.EscapeDataString(Fill.Email(random.Next(_players)))}",
-                _ => $"{_base}recordgame.php?email={Uri.EscapeDataString(Fill.Email(random.Next(_players)))}&challenge=no&topic={random.Next(Fill.Topics)}&difficulty={random.Next(Fill.Difficulties)}&score={random.Next(10, 90)}",
+                Kind.Health => origin + "/healthz",
+                Kind.Leaderboard => $"{app}retrieveleaderboard.php?topic={random.Next(Fill.Topics)}&difficulty={random.Next(Fill.Difficulties)}",
+                Kind.Profile => $"{app}retrieveprofile.php?id={Uri.EscapeDataString(Fill.Email(random.Next(_players)))}",
+                Kind.Challenge => $"{app}checkforchallenge.php?id={Uri.EscapeDataString(Fill.Email(random.Next(_players)))}",
+                _ => $"{app}recordgame.php?email={Uri.EscapeDataString(Fill.Email(random.Next(_players)))}&challenge=no&topic={random.Next(Fill.Topics)}&difficulty={random.Next(Fill.Difficulties)}&score={random.Next(10, 90)}",
             };
             var s = stats[(int)kind];
             long start = Stopwatch.GetTimestamp();
@@ -121,7 +128,7 @@ internal sealed class LoadRun
         return x < 0.3 ? Kind.Leaderboard : x < 0.6 ? Kind.Profile : x < 0.9 ? Kind.Challenge : Kind.Record;
     }
 
-    public static void Print(string title, Stats[] stats, TimeSpan length)
+    public static void Print(string title, Stats[] stats, TimeSpan length, TextWriter? report = null)
     {
         Console.WriteLine($"== {title} ({length.TotalSeconds:0} s)");
         Console.WriteLine($"   {"endpoint",-22} {"requests",9} {"req/s",9} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"errors",7} {"locked",7}");
@@ -133,6 +140,8 @@ internal sealed class LoadRun
             double P(double q) => s.Micros.Count == 0 ? 0 : s.Micros[Math.Min(s.Micros.Count - 1, (int)(q * s.Micros.Count))] / 1000.0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"   {s.Name,-22} {s.Micros.Count,9} {s.Micros.Count / length.TotalSeconds,9:0} {P(0.5),8:0.00} {P(0.99),8:0.00} {P(1.0),8:0.00} {s.Errors,7} {s.Locked,7}"));
+            report?.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{title.Split(',')[0]}\t{s.Name}\t{s.Micros.Count / length.TotalSeconds:0}\t{P(0.5):0.00}\t{P(0.99):0.00}\t{s.Errors}"));
         }
     }
 
@@ -157,7 +166,7 @@ internal sealed class LoadRun
             while (Stopwatch.GetTimestamp() < end && Volatile.Read(ref failures) < 1000)
             {
                 int score = Interlocked.Increment(ref next);
-                string url = $"{_base}recordgame.php?email={Uri.EscapeDataString(Fill.Email(random.Next(_players)))}&challenge=no&topic={random.Next(Fill.Topics)}&difficulty={random.Next(Fill.Difficulties)}&score={score}";
+                string url = $"{_origins[w % _origins.Length]}/trivora/app/recordgame.php?email={Uri.EscapeDataString(Fill.Email(random.Next(_players)))}&challenge=no&topic={random.Next(Fill.Topics)}&difficulty={random.Next(Fill.Difficulties)}&score={score}";
                 try
                 {
                     using var response = await _http.GetAsync(url);

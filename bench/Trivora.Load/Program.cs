@@ -1,5 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Npgsql;
+using Trivora.Server.Storage;
 
 namespace Trivora.Load;
 
@@ -9,11 +11,13 @@ public static class Program
     private const string Usage =
         """
         usage: trivora-load fill DB [--players N] [--games N] [--challenges N] [--seed N]
-               trivora-load run ORIGIN --players N [--connections 64] [--seconds 30] [--probe-seconds 10]
-               trivora-load kill ORIGIN --players N --pid PID --ack FILE [--after 4] [--connections 16]
+               trivora-load run ORIGIN[,ORIGIN...] --players N [--connections 64] [--seconds 30] [--probe-seconds 10] [--out FILE]
+               trivora-load kill ORIGIN[,ORIGIN...] --players N --pid PID --ack FILE [--after 4] [--connections 16]
                trivora-load verify DB --ack FILE
                trivora-load query-cost DB --players N   (the store's queries without any answer cache)
-        ORIGIN is a loopback address such as http://127.0.0.1:5180
+               trivora-load compare NAME=FILE NAME=FILE  (figures of two runs side by side)
+        ORIGIN is a loopback address such as http://127.0.0.1:5180; connections take the origins in
+        turn. DB is a SQLite file, or a PostgreSQL connection string (Host=...;Search Path=SCHEMA).
         """;
 
     public static async Task<int> Main(string[] args)
@@ -28,7 +32,10 @@ public static class Program
         switch (args[0])
         {
             case "fill":
-                Fill.Run(args[1], Int("players", 30_000), Int("games", 1_000_000), Int("challenges", 20_000), Int("seed", 7));
+                if (IsPostgres(args[1]))
+                    Fill.RunPostgres(args[1], Int("players", 30_000), Int("games", 1_000_000), Int("challenges", 20_000), Int("seed", 7));
+                else
+                    Fill.Run(args[1], Int("players", 30_000), Int("games", 1_000_000), Int("challenges", 20_000), Int("seed", 7));
                 return 0;
             case "run":
                 {
@@ -36,12 +43,14 @@ public static class Program
                     var load = new LoadRun(args[1], Int("players", 30_000), connections);
                     var probe = TimeSpan.FromSeconds(Int("probe-seconds", 10));
                     var length = TimeSpan.FromSeconds(Int("seconds", 30));
+                    var report = options.TryGetValue("out", out var file) ? new StreamWriter(file) : null;
                     await load.Window(connections, TimeSpan.FromSeconds(2), LoadRun.Mixed); // warm-up, not counted
-                    LoadRun.Print($"constant endpoint alone, {connections} connections", await load.Window(connections, probe, LoadRun.Only("healthz")), probe);
-                    LoadRun.Print($"leaderboard alone, {connections} connections", await load.Window(connections, probe, LoadRun.Only("retrieveleaderboard")), probe);
-                    LoadRun.Print($"profile alone, {connections} connections", await load.Window(connections, probe, LoadRun.Only("retrieveprofile")), probe);
+                    LoadRun.Print($"constant endpoint alone, {connections} connections", await load.Window(connections, probe, LoadRun.Only("healthz")), probe, report);
+                    LoadRun.Print($"leaderboard alone, {connections} connections", await load.Window(connections, probe, LoadRun.Only("retrieveleaderboard")), probe, report);
+                    LoadRun.Print($"profile alone, {connections} connections", await load.Window(connections, probe, LoadRun.Only("retrieveprofile")), probe, report);
                     LoadRun.Print($"mixed 90% reads / 10% writes, {connections} connections + 4 on the constant endpoint beside them",
-                        await load.Window(connections, length, LoadRun.Mixed, sideHealthWorkers: 4), length);
+                        await load.Window(connections, length, LoadRun.Mixed, sideHealthWorkers: 4), length, report);
+                    report?.Dispose();
                     return 0;
                 }
             case "kill":
@@ -55,16 +64,30 @@ public static class Program
             case "query-cost":
                 QueryCost.Run(args[1], Int("players", 30_000));
                 return 0;
+            case "compare":
+                Compare.Print(args[1..]);
+                return 0;
             case "verify":
                 {
                     var acknowledged = File.ReadAllLines(options["ack"]).Select(l => int.Parse(l, CultureInfo.InvariantCulture)).ToHashSet();
-                    using var db = new SqliteConnection($"Data Source={args[1]};Mode=ReadOnly;Pooling=False");
-                    db.Open();
-                    using var command = db.CreateCommand();
-                    command.CommandText = "SELECT score FROM games WHERE score >= 500000";
                     var stored = new HashSet<int>();
-                    using (var reader = command.ExecuteReader())
+                    const string Query = "SELECT score FROM games WHERE score >= 500000";
+                    if (IsPostgres(args[1]))
                     {
+                        using var db = new NpgsqlConnection(args[1]);
+                        db.Open();
+                        using var command = new NpgsqlCommand(Query, db);
+                        using var reader = command.ExecuteReader();
+                        while (reader.Read())
+                            stored.Add(reader.GetInt32(0));
+                    }
+                    else
+                    {
+                        using var db = new SqliteConnection($"Data Source={args[1]};Mode=ReadOnly;Pooling=False");
+                        db.Open();
+                        using var command = db.CreateCommand();
+                        command.CommandText = Query;
+                        using var reader = command.ExecuteReader();
                         while (reader.Read())
                             stored.Add(reader.GetInt32(0));
                     }
@@ -77,6 +100,12 @@ public static class Program
                 return 2;
         }
     }
+
+    /// <summary>A PostgreSQL connection string rather than a SQLite path.</summary>
+    internal static bool IsPostgres(string target) => PostgresUrl.IsUrl(target) || target.Contains("Host=", StringComparison.OrdinalIgnoreCase);
+
+    internal static ITrivoraStore OpenStore(string target) =>
+        IsPostgres(target) ? PostgresTrivoraStore.Open(PostgresUrl.Check(target)) : new SqliteTrivoraStore(target);
 
     private static Dictionary<string, string> Options(string[] args)
     {

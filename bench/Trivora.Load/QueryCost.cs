@@ -9,11 +9,11 @@ internal static class QueryCost
 {
     public static void Run(string path, int players)
     {
-        using var store = new SqliteTrivoraStore(path);
+        using var store = Program.OpenStore(path);
         var random = new Random(3);
-        Measure("leaderboard (top 50)", () => store.Leaderboard(random.Next(Fill.Topics), random.Next(Fill.Difficulties), 50));
-        Measure("profile", () => store.GetProfile(Fill.Email(random.Next(players))));
-        Measure("pending challenge", () => store.PendingChallengeFor(Fill.Email(random.Next(players))));
+        Measure("leaderboard (top 50)", () => store.LeaderboardAsync(random.Next(Fill.Topics), random.Next(Fill.Difficulties), 50).AsTask().GetAwaiter().GetResult());
+        Measure("profile", () => store.GetProfileAsync(Fill.Email(random.Next(players))).AsTask().GetAwaiter().GetResult());
+        Measure("pending challenge", () => store.PendingChallengeForAsync(Fill.Email(random.Next(players))).AsTask().GetAwaiter().GetResult());
     }
 
     private static void Measure(string name, Func<object?> query)

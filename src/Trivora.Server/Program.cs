@@ -7,10 +7,11 @@ public static class Program
 {
     private const string Usage =
         """
-        usage: trivora-server serve [--urls URL[;URL]] [--db PATH] [--no-request-log]
-                                    [--rate-limit N] [--rate-burst N] [--rate-limit-loopback]
-                                    [--time-zone ID]
-               trivora-server import DIR [--db PATH]
+        usage: trivora-server serve [--urls URL[;URL]] [--db PATH|postgres://URL] [--postgres CONNECTION]
+                                    [--no-request-log] [--rate-limit N] [--rate-burst N]
+                                    [--rate-limit-loopback] [--trusted-proxy ADDRESS]... [--time-zone ID]
+               trivora-server import DIR [--db PATH|postgres://URL] [--postgres CONNECTION]
+        A PostgreSQL connection string may also come from TRIVORA_SERVER_POSTGRES.
         """;
 
     public static async Task<int> Main(string[] args)
@@ -35,36 +36,42 @@ public static class Program
 
     private static async Task<int> Serve(string[] args)
     {
-        var options = new ServerOptions();
+        var options = new ServerOptions { PostgresConnectionString = FromEnvironment() };
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--urls": options.Urls = Value(args, ref i).Split(';', StringSplitOptions.RemoveEmptyEntries); break;
-                case "--db": options.DatabasePath = Value(args, ref i); break;
+                case "--db": Database(options, Value(args, ref i)); break;
+                case "--postgres": options.PostgresConnectionString = PostgresUrl.Check(Value(args, ref i)); break;
                 case "--no-request-log": options.RequestLog = false; break;
                 case "--rate-limit": options.RateLimitPerSecond = Number(args, ref i); break;
                 case "--rate-burst": options.RateLimitBurst = Number(args, ref i); break;
                 case "--rate-limit-loopback": options.RateLimitLoopback = true; break;
+                case "--trusted-proxy":
+                    options.TrustedProxies.Add(System.Net.IPAddress.TryParse(Value(args, ref i), out var proxy)
+                        ? proxy : throw new ArgumentException("--trusted-proxy needs an IP address"));
+                    break;
                 case "--time-zone": options.TimeZone = TimeZoneInfo.FindSystemTimeZoneById(Value(args, ref i)); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
         await using var host = TrivoraHost.Create(options);
         await host.StartAsync();
-        Console.WriteLine($"Trivora server at {host.BaseUrl} (database {options.DatabasePath})");
+        Console.WriteLine($"Trivora server at {host.BaseUrl} (database {options.DescribeDatabase()})");
         await host.WaitForShutdownAsync();
         return 0;
     }
 
     private static async Task<int> Import(string folder, string[] args)
     {
-        string db = ServerOptions.DefaultDatabasePath();
+        var options = new ServerOptions { PostgresConnectionString = FromEnvironment() };
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
-                case "--db": db = Value(args, ref i); break;
+                case "--db": Database(options, Value(args, ref i)); break;
+                case "--postgres": options.PostgresConnectionString = PostgresUrl.Check(Value(args, ref i)); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
@@ -78,10 +85,25 @@ public static class Program
                 Console.Error.WriteLine("  " + problem);
             return 1;
         }
-        using var store = new SqliteTrivoraStore(db);
+        using var store = TrivoraHost.OpenStore(options);
         await store.PublishBankAsync(bank);
-        Console.WriteLine($"import: published {BankImporter.Describe(result)} at {store.BankUpdatedAt():u}");
+        Console.WriteLine($"import: published {BankImporter.Describe(result)} at {await store.BankUpdatedAtAsync():u}");
         return 0;
+    }
+
+    private static string? FromEnvironment() =>
+        Environment.GetEnvironmentVariable(ServerOptions.PostgresVariable) is { Length: > 0 } text ? PostgresUrl.Check(text) : null;
+
+    /// <summary>--db takes a SQLite path or a postgres:// URL.</summary>
+    private static void Database(ServerOptions options, string value)
+    {
+        if (PostgresUrl.IsUrl(value))
+            options.PostgresConnectionString = PostgresUrl.ToConnectionString(value);
+        else
+        {
+            options.DatabasePath = value;
+            options.PostgresConnectionString = null;
+        }
     }
 
     private static string Value(string[] args, ref int i) =>

@@ -6,6 +6,21 @@ public sealed class ServerOptions
     /// <summary>Addresses to listen on; port 0 picks a free port.</summary>
     public IList<string> Urls { get; set; } = ["http://127.0.0.1:5180"];
     public string DatabasePath { get; set; } = DefaultDatabasePath();
+    /// <summary>An Npgsql connection string; when set the server stores everything in PostgreSQL
+    /// instead of the SQLite file, and keeps nothing of its own, so several instances can share it.</summary>
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>The environment variable read when no PostgreSQL connection string is given.</summary>
+    public const string PostgresVariable = "TRIVORA_SERVER_POSTGRES";
+
+    /// <summary>Where the data lives, for the start-up line: never a password.</summary>
+    public string DescribeDatabase()
+    {
+        if (PostgresConnectionString is null)
+            return DatabasePath;
+        var b = new Npgsql.NpgsqlConnectionStringBuilder(PostgresConnectionString);
+        return $"PostgreSQL {b.Host}:{b.Port}/{b.Database}";
+    }
     /// <summary>Publish the bank shipped with the game when the database has just been created.</summary>
     public bool SeedWhenNew { get; set; } = true;
     /// <summary>Write one line per request to the log (values of personal keys are never written).</summary>
@@ -20,6 +35,10 @@ public sealed class ServerOptions
     public int RateLimitBurst { get; set; } = 200;
     /// <summary>Loopback clients are exempt by default: the embedded game and local load runs.</summary>
     public bool RateLimitLoopback { get; set; }
+    /// <summary>Reverse proxies whose X-Forwarded-For is believed (its last address only): behind a
+    /// proxy every request comes from the proxy, so without this all clients share one rate limit.
+    /// Nobody else's header is read, or a client could name any address it liked.</summary>
+    public IList<System.Net.IPAddress> TrustedProxies { get; set; } = [];
 
     public int MaxQueryValueLength { get; set; } = 256;
     public int MaxQueryLength { get; set; } = 1024;

@@ -2,6 +2,7 @@ using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Trivora.Server.Bank;
 using Trivora.Server.Http;
 using Trivora.Server.Storage;
@@ -32,7 +33,12 @@ public sealed class TrivoraHost : IAsyncDisposable
         Options = options;
     }
 
-    public static TrivoraHost Create(ServerOptions options) => Create(options, new SqliteTrivoraStore(options.DatabasePath, options.Clock));
+    public static TrivoraHost Create(ServerOptions options) => Create(options, OpenStore(options));
+
+    /// <summary>The store the options name: PostgreSQL when a connection string is set, else the SQLite file.</summary>
+    public static ITrivoraStore OpenStore(ServerOptions options) => options.PostgresConnectionString is { } pg
+        ? PostgresTrivoraStore.Open(pg, options.Clock)
+        : new SqliteTrivoraStore(options.DatabasePath, options.Clock);
 
     /// <summary>A server over a given store, which the host then owns.</summary>
     internal static TrivoraHost Create(ServerOptions options, ITrivoraStore store)
@@ -42,7 +48,7 @@ public sealed class TrivoraHost : IAsyncDisposable
             return new TrivoraHost(Build(options, store), store, options)
             {
                 // "New" is "nothing published yet", so a first start cut short seeds on the next.
-                _seed = options.SeedWhenNew && store is SqliteTrivoraStore sqlite && sqlite.BankVersion() == 0,
+                _seed = options.SeedWhenNew,
             };
         }
         catch
@@ -107,6 +113,16 @@ public sealed class TrivoraHost : IAsyncDisposable
         var app = builder.Build();
         var errorLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Errors");
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Requests");
+        if (options.TrustedProxies.Count > 0)
+        {
+            // Only the hop the trusted proxy added; the framework's default trust of loopback is dropped.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in options.TrustedProxies)
+                forwarded.KnownProxies.Add(proxy);
+            app.UseForwardedHeaders(forwarded);
+        }
         if (options.RequestLog)
             app.Use((context, next) => Hardening.RequestLog(context, next, requestLog));
         app.Use((context, next) => Hardening.Errors(context, next, errorLog));
@@ -124,18 +140,26 @@ public sealed class TrivoraHost : IAsyncDisposable
     {
         if (_seed)
         {
-            // A new database publishes the bank shipped with the game, drawn off the caller's thread.
             _seed = false;
-            var result = await Task.Run(() => ShippedBank.Load() is { } shipped ? BankImporter.Prepare(shipped) : null, cancel);
-            if (result?.Bank is { } bank)
-                await Store.PublishBankAsync(bank);
-            else if (result is not null)
-                _app.Logger.LogWarning("The shipped bank was not published: {Count} problems", result.Problems.Count);
+            await SeedIfEmptyAsync(cancel);
         }
         await _app.StartAsync(cancel);
         var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
         Origin = addresses?.FirstOrDefault()?.TrimEnd('/') ?? "";
         BaseUrl = Origin + GameEndpoints.BasePath + "/";
+    }
+
+    /// <summary>A database with nothing published gets the bank shipped with the game, drawn off the
+    /// caller's thread. Several instances starting at once may each publish it; the last one stays.</summary>
+    private async Task SeedIfEmptyAsync(CancellationToken cancel)
+    {
+        if (await Store.BankVersionAsync() != 0)
+            return;
+        var result = await Task.Run(() => ShippedBank.Load() is { } shipped ? BankImporter.Prepare(shipped) : null, cancel);
+        if (result?.Bank is { } bank)
+            await Store.PublishBankAsync(bank);
+        else if (result is not null)
+            _app.Logger.LogWarning("The shipped bank was not published: {Count} problems", result.Problems.Count);
     }
 
     public Task WaitForShutdownAsync(CancellationToken cancel = default) => _app.WaitForShutdownAsync(cancel);

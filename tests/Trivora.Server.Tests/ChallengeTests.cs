@@ -5,21 +5,28 @@ public sealed class ChallengeTests : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    private async Task Start(StoreKind store)
     {
-        _server = await TestServer.StartAsync();
+        _server = await TestServer.StartAsync(store);
         Assert.Equal("true", await _server.Register("ann@uni.edu", "Ann Lee", "BSc"));
         Assert.Equal("true", await _server.Register("bo@uni.edu", "Bo", "BSc"));
     }
 
-    public async Task DisposeAsync() => await _server.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        if (_server is not null)
+            await _server.DisposeAsync();
+    }
 
     private Task<string> PollChallenge(string email) => _server.Get("checkforchallenge.php?id=" + TestServer.E(email));
     private Task<string> PollReply(string email) => _server.Get("checkforreply.php?id=" + TestServer.E(email));
 
-    [Fact]
-    public async Task A_whole_challenge_in_both_directions()
+    [Theory, Sqlite, Postgres]
+    public async Task A_whole_challenge_in_both_directions(StoreKind store)
     {
+        await Start(store);
         // Ann challenges Bo by user name.
         Assert.Equal("true", await _server.Challenge("ann@uni.edu", "Bo", 0, 2, 40));
         Assert.Equal("None", await PollChallenge("ann@uni.edu"));
@@ -52,9 +59,10 @@ public sealed class ChallengeTests : IAsyncLifetime
 
     private async Task<string[]> Profile(string email) => (await _server.Get("retrieveprofile.php?id=" + TestServer.E(email))).Split(',');
 
-    [Fact]
-    public async Task Only_the_first_reply_settles_a_challenge_and_a_draw_wins_for_nobody()
+    [Theory, Sqlite, Postgres]
+    public async Task Only_the_first_reply_settles_a_challenge_and_a_draw_wins_for_nobody(StoreKind store)
     {
+        await Start(store);
         await _server.Challenge("ann@uni.edu", "bo@uni.edu", 1, 1, 30);
         int id = int.Parse((await PollChallenge("bo@uni.edu")).Split(',')[4]);
         Assert.Equal("true", await _server.Reply("bo@uni.edu", id, 1, 1, 30));
@@ -68,13 +76,18 @@ public sealed class ChallengeTests : IAsyncLifetime
         Assert.Equal("2", bo[12]);
     }
 
-    [Theory]
-    [InlineData("nobody")]
-    [InlineData("nobody@uni.edu")]
-    [InlineData("Ann Lee")] // oneself
-    [InlineData("bo")] // user names match exactly
-    public async Task An_opponent_that_matches_no_other_player_answers_invalid(string opponent)
+    public static TheoryData<string> NoSuchOpponent => new()
     {
+        { "nobody" },
+        { "nobody@uni.edu" },
+        { "Ann Lee" }, // oneself
+        { "bo" }, // user names match exactly
+    };
+
+    [Theory, Sqlite(nameof(NoSuchOpponent)), Postgres(nameof(NoSuchOpponent))]
+    public async Task An_opponent_that_matches_no_other_player_answers_invalid(StoreKind store, string opponent)
+    {
+        await Start(store);
         Assert.Equal("invalid", await _server.Challenge("ann@uni.edu", opponent, 0, 0, 12));
         Assert.Equal("None", await PollChallenge("bo@uni.edu"));
         Assert.Equal("None", await PollChallenge("ann@uni.edu"));
@@ -82,17 +95,19 @@ public sealed class ChallengeTests : IAsyncLifetime
         Assert.Equal("1", (await Profile("ann@uni.edu"))[12]);
     }
 
-    [Fact]
-    public async Task A_user_name_shared_by_two_players_names_nobody()
+    [Theory, Sqlite, Postgres]
+    public async Task A_user_name_shared_by_two_players_names_nobody(StoreKind store)
     {
+        await Start(store);
         await _server.Register("bo2@uni.edu", "Bo");
         Assert.Equal("invalid", await _server.Challenge("ann@uni.edu", "Bo", 0, 0, 12));
         Assert.Equal("true", await _server.Challenge("ann@uni.edu", "bo2@uni.edu", 0, 0, 12));
     }
 
-    [Fact]
-    public async Task A_challenge_is_reported_until_seven_days_old_oldest_first()
+    [Theory, Sqlite, Postgres]
+    public async Task A_challenge_is_reported_until_seven_days_old_oldest_first(StoreKind store)
     {
+        await Start(store);
         await _server.Challenge("ann@uni.edu", "Bo", 0, 0, 10);
         _server.Clock.Advance(TimeSpan.FromDays(3));
         await _server.Challenge("ann@uni.edu", "Bo", 1, 0, 20);
@@ -104,12 +119,17 @@ public sealed class ChallengeTests : IAsyncLifetime
         Assert.Equal("None", await PollChallenge("bo@uni.edu"));
     }
 
-    [Theory]
-    [InlineData("ann@uni.edu", 0, 0)] // the challenger cannot answer
-    [InlineData("bo@uni.edu", 1, 0)] // another topic
-    [InlineData("bo@uni.edu", 0, 3)] // another difficulty
-    public async Task A_reply_that_does_not_fit_its_challenge_is_refused(string email, int topic, int difficulty)
+    public static TheoryData<string, int, int> MisfitReplies => new()
     {
+        { "ann@uni.edu", 0, 0 }, // the challenger cannot answer
+        { "bo@uni.edu", 1, 0 }, // another topic
+        { "bo@uni.edu", 0, 3 }, // another difficulty
+    };
+
+    [Theory, Sqlite(nameof(MisfitReplies)), Postgres(nameof(MisfitReplies))]
+    public async Task A_reply_that_does_not_fit_its_challenge_is_refused(StoreKind store, string email, int topic, int difficulty)
+    {
+        await Start(store);
         await _server.Challenge("ann@uni.edu", "Bo", 0, 0, 10);
         int id = int.Parse((await PollChallenge("bo@uni.edu")).Split(',')[4]);
         Assert.Equal("invalid", await _server.Reply(email, id, topic, difficulty, 50));

@@ -12,9 +12,11 @@ public sealed class GameReaderTests : IAsyncLifetime
     private ServerRequests _urls = null!;
     private readonly HttpClient _http = new();
 
-    public async Task InitializeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    private async Task Start(StoreKind store)
     {
-        _server = await TestServer.StartAsync();
+        _server = await TestServer.StartAsync(store);
         _urls = new ServerRequests(_server.BaseUrl);
         var bank = BankImporter.Prepare(BankSource.FromFolder(TestServer.BankFolder)).Bank!;
         await _server.Store.PublishBankAsync(bank);
@@ -23,7 +25,8 @@ public sealed class GameReaderTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _http.Dispose();
-        await _server.DisposeAsync();
+        if (_server is not null)
+            await _server.DisposeAsync();
     }
 
     private async Task<HttpTextResult> Get(string url)
@@ -33,9 +36,10 @@ public sealed class GameReaderTests : IAsyncLifetime
         return response.IsSuccessStatusCode ? HttpTextResult.Ok(text) : HttpTextResult.Fail($"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}");
     }
 
-    [Fact]
-    public async Task Every_answer_of_a_whole_season_reads_as_the_game_expects()
+    [Theory, Sqlite, Postgres]
+    public async Task Every_answer_of_a_whole_season_reads_as_the_game_expects(StoreKind store)
     {
+        await Start(store);
         const string ann = "ann.lee@uni.edu", bo = "bo+games@gmail.com";
         Assert.Equal(CheckUserKind.New, ServerAnswers.ReadCheckUser(await Get(_urls.CheckUser(ann))).Kind);
         Assert.Equal(RegistrationKind.Registered, ServerAnswers.ReadNewUserProfile(await Get(_urls.NewUserProfile("Ann & Co = #1 %", ann, "BSc Physics", ""))).Kind);

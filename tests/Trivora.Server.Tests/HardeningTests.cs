@@ -17,11 +17,10 @@ public sealed class HardeningTests
         "?id=x&email=y",
     };
 
-    [Theory]
-    [MemberData(nameof(OddTexts))]
-    public async Task Every_text_parameter_round_trips_unchanged(string text)
+    [Theory, Sqlite(nameof(OddTexts)), Postgres(nameof(OddTexts))]
+    public async Task Every_text_parameter_round_trips_unchanged(StoreKind store, string text)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store);
         string email = text.Replace(" ", "", StringComparison.Ordinal) + "@uni.edu";
         string apple = "uid" + text;
         Assert.Equal("true", await server.Register(email, text, text, apple));
@@ -48,10 +47,10 @@ public sealed class HardeningTests
         Assert.Equal(2, (await server.Get("retrieveleaderboard.php?topic=2&difficulty=0")).Split(';').Length);
     }
 
-    [Fact]
-    public async Task Request_logs_never_hold_personal_values()
+    [Theory, Sqlite, Postgres]
+    public async Task Request_logs_never_hold_personal_values(StoreKind store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store);
         await server.Register("secret.person@uni.edu", "Secret Name", "Secret Course", "secret-apple");
         await server.RecordGame("secret.person@uni.edu", 1, 2, 33);
         await server.Challenge("secret.person@uni.edu", "other.secret@uni.edu", 1, 2, 33);
@@ -65,20 +64,48 @@ public sealed class HardeningTests
         Assert.DoesNotContain(lines, l => l.Contains("secret", StringComparison.OrdinalIgnoreCase) || l.Contains('@'));
     }
 
-    [Fact]
-    public async Task A_client_over_its_rate_limit_is_answered_429_and_loopback_is_exempt_by_default()
+    [Theory, Sqlite, Postgres]
+    public async Task A_client_over_its_rate_limit_is_answered_429_and_loopback_is_exempt_by_default(StoreKind store)
     {
-        await using (var open = await TestServer.StartAsync(o => { o.RateLimitBurst = 3; o.RateLimitPerSecond = 1; }))
+        await using (var open = await TestServer.StartAsync(store, o => { o.RateLimitBurst = 3; o.RateLimitPerSecond = 1; }))
         {
             for (int i = 0; i < 10; i++)
                 Assert.Equal(200, (await open.GetWithStatus("checkuser.php?email=a%40uni.edu")).Status);
         }
-        await using var limited = await TestServer.StartAsync(o => { o.RateLimitBurst = 3; o.RateLimitPerSecond = 1; o.RateLimitLoopback = true; });
+        await using var limited = await TestServer.StartAsync(store, o => { o.RateLimitBurst = 3; o.RateLimitPerSecond = 1; o.RateLimitLoopback = true; });
         var statuses = new List<int>();
         for (int i = 0; i < 6; i++)
             statuses.Add((await limited.GetWithStatus("checkuser.php?email=a%40uni.edu")).Status);
         Assert.Equal([200, 200, 200], statuses[..3]);
         Assert.Contains(429, statuses[3..]);
+    }
+
+    [Fact]
+    public async Task Behind_a_trusted_proxy_each_forwarded_client_has_its_own_limit_and_nobody_else_is_believed()
+    {
+        static async Task<List<int>> Burst(TestServer server, string client)
+        {
+            var statuses = new List<int>();
+            for (int i = 0; i < 5; i++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, "checkuser.php?email=a%40uni.edu");
+                request.Headers.Add("X-Forwarded-For", client);
+                using var response = await server.Http.SendAsync(request);
+                statuses.Add((int)response.StatusCode);
+            }
+            return statuses;
+        }
+        void Limited(ServerOptions o) { o.RateLimitBurst = 3; o.RateLimitPerSecond = 1; o.RateLimitLoopback = true; }
+
+        await using (var proxied = await TestServer.StartAsync(StoreKind.Sqlite, o => { Limited(o); o.TrustedProxies = [System.Net.IPAddress.Loopback]; }))
+        {
+            Assert.Contains(429, await Burst(proxied, "203.0.113.5"));
+            Assert.Equal([200, 200, 200], (await Burst(proxied, "203.0.113.6"))[..3]);
+        }
+        // Without a trusted proxy the header is nobody's word: a new value does not buy a new limit.
+        await using var direct = await TestServer.StartAsync(StoreKind.Sqlite, Limited);
+        Assert.Contains(429, await Burst(direct, "203.0.113.5"));
+        Assert.NotEqual([200, 200, 200], (await Burst(direct, "203.0.113.6"))[..3]);
     }
 
     [Fact]
@@ -89,6 +116,7 @@ public sealed class HardeningTests
         var options = new ServerOptions
         {
             Urls = ["http://127.0.0.1:0"],
+            SeedWhenNew = false,
             ConsoleLog = false,
             LogSink = (_, line) => { lock (log) log.Add(line); },
         };
@@ -108,10 +136,10 @@ public sealed class HardeningTests
         Directory.Delete(folder, true);
     }
 
-    [Fact]
-    public async Task A_restart_keeps_every_record()
+    [Theory, Sqlite, Postgres]
+    public async Task A_restart_keeps_every_record(StoreKind store)
     {
-        var server = await TestServer.StartAsync();
+        var server = await TestServer.StartAsync(store);
         try
         {
             await server.Register("a@uni.edu", "Ann", "BSc");
@@ -140,7 +168,7 @@ public sealed class HardeningTests
     [Fact]
     public async Task A_database_of_a_newer_schema_is_not_opened()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(StoreKind.Sqlite);
         string path = Path.Combine(server.Folder, "newer.db");
         using (var store = new SqliteTrivoraStore(path))
             Assert.True(store.IsNew);
@@ -156,29 +184,46 @@ public sealed class HardeningTests
             Assert.Equal(Schema.Current, again.SchemaVersion);
     }
 
+    [Theory, Postgres]
+    public async Task A_postgres_schema_of_a_newer_version_is_not_opened_and_an_open_one_is_not_migrated_again(StoreKind store)
+    {
+        await using var server = await TestServer.StartAsync(store);
+        // A second open of a current schema changes nothing and is not "new".
+        using (var again = PostgresTrivoraStore.Open(server.Postgres!))
+            Assert.False(again.IsNew);
+        await using (var connection = new Npgsql.NpgsqlConnection(server.Postgres))
+        {
+            await connection.OpenAsync();
+            await using var command = new Npgsql.NpgsqlCommand("UPDATE meta SET value = 99 WHERE key = 'schema_version'", connection);
+            Assert.Equal(1, await command.ExecuteNonQueryAsync());
+        }
+        var refused = Assert.Throws<InvalidOperationException>(() => PostgresTrivoraStore.Open(server.Postgres!));
+        Assert.Contains("99", refused.Message, StringComparison.Ordinal);
+    }
+
     /// <summary>A store whose every call fails with a message that must not reach anybody.</summary>
     private sealed class FailingStore : ITrivoraStore
     {
         private static Exception Boom() => new InvalidOperationException("SELECT * FROM players WHERE email = 'a@uni.edu'");
         public int SchemaVersion => 1;
-        public bool PlayerExists(string email) => throw Boom();
-        public string? FindEmailByAppleUid(string appleUid) => throw Boom();
+        public ValueTask<bool> PlayerExistsAsync(string email) => throw Boom();
+        public ValueTask<string?> FindEmailByAppleUidAsync(string appleUid) => throw Boom();
         public Task<RegisterOutcome> RegisterAsync(NewPlayer player) => throw Boom();
-        public PlayerProfileData? GetProfile(string email) => throw Boom();
+        public ValueTask<PlayerProfileData?> GetProfileAsync(string email) => throw Boom();
         public Task<bool> UpdateAchievementsAsync(string email, string achievements) => throw Boom();
         public Task<bool> UpdateCourseAsync(string email, string course) => throw Boom();
         public Task<bool> UpdateTrimFlairAsync(string email, int trim, int flair) => throw Boom();
         public Task<RecordOutcome> RecordGameAsync(string email, int topic, int difficulty, int score) => Task.FromException<RecordOutcome>(Boom());
         public Task<RecordOutcome> RecordChallengeAsync(string email, string opponent, int topic, int difficulty, int score) => throw Boom();
         public Task<RecordOutcome> RecordReplyAsync(string email, int challengeId, int topic, int difficulty, int score) => throw Boom();
-        public ChallengeNotice? PendingChallengeFor(string email) => throw Boom();
+        public ValueTask<ChallengeNotice?> PendingChallengeForAsync(string email) => throw Boom();
         public Task<ReplyNotice?> TakeReplyForAsync(string email) => throw Boom();
-        public long BoardVersion(int topic, int difficulty) => throw Boom();
-        public IReadOnlyList<LeaderboardEntry> Leaderboard(int topic, int difficulty, int limit) => throw Boom();
-        public DateTimeOffset? BankUpdatedAt() => throw Boom();
-        public long BankVersion() => throw Boom();
-        public IReadOnlyList<IReadOnlyList<string>> BankTables() => throw Boom();
-        public byte[]? Picture(int id) => throw Boom();
+        public ValueTask<long?> BoardVersionAsync(int topic, int difficulty) => throw Boom();
+        public ValueTask<IReadOnlyList<LeaderboardEntry>> LeaderboardAsync(int topic, int difficulty, int limit) => throw Boom();
+        public ValueTask<DateTimeOffset?> BankUpdatedAtAsync() => throw Boom();
+        public ValueTask<long> BankVersionAsync() => throw Boom();
+        public ValueTask<IReadOnlyList<IReadOnlyList<string>>> BankTablesAsync() => throw Boom();
+        public ValueTask<byte[]?> PictureAsync(int id) => ValueTask.FromException<byte[]?>(Boom());
         public Task PublishBankAsync(PublishedBank bank) => throw Boom();
         public void Dispose()
         {

@@ -5,82 +5,104 @@ public sealed class ProtocolAnswerTests : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
-    public async Task DisposeAsync() => await _server.DisposeAsync();
-
-    [Theory]
-    [InlineData("checkuser.php?email=nobody%40uni.edu", "false")]
-    [InlineData("checkuser.php?email=", "false")]
-    [InlineData("applecheckuser.php?appleuid=000123.abc", "false")]
-    [InlineData("applecheckuser.php?appleuid=", "false")]
-    [InlineData("retrieveprofile.php?id=nobody%40uni.edu", "None")]
-    [InlineData("checkforchallenge.php?id=nobody%40uni.edu", "None")]
-    [InlineData("checkforreply.php?id=nobody%40uni.edu", "None")]
-    [InlineData("retrievelastupdatetime.php", "none")]
-    [InlineData("retrieveleaderboard.php?topic=0&difficulty=0", "none")]
-    [InlineData("retrieveleaderboard.php?topic=5000&difficulty=9", "none")]
-    [InlineData("retrievequestiondata.php", "0[|]0[|]0[|]0[|]0")]
-    [InlineData("recordgame.php?email=nobody%40uni.edu&challenge=no&topic=0&difficulty=0&score=10", "false")]
-    [InlineData("recordreply.php?email=nobody%40uni.edu&challenge=1&topic=0&difficulty=0&score=10", "false")]
-    [InlineData("recordchallenge.php?email=nobody%40uni.edu&challenge=x&topic=0&difficulty=0&score=10", "false")]
-    [InlineData("updateachievements.php?id=nobody%40uni.edu&achievements=000000000", "false")]
-    [InlineData("updateusercourse.php?id=nobody%40uni.edu&course=BSc", "false")]
-    [InlineData("updatetrimflair.php?id=nobody%40uni.edu&trim=1&flair=2", "false")]
-    public async Task Empty_server_answers_with_the_exact_markers(string request, string answer)
+    public Task InitializeAsync() => Task.CompletedTask;
+    private async Task Start(StoreKind store) => _server = await TestServer.StartAsync(store);
+    public async Task DisposeAsync()
     {
+        if (_server is not null)
+            await _server.DisposeAsync();
+    }
+
+    public static TheoryData<string, string> EmptyServerAnswers => new()
+    {
+        { "checkuser.php?email=nobody%40uni.edu", "false" },
+        { "checkuser.php?email=", "false" },
+        { "applecheckuser.php?appleuid=000123.abc", "false" },
+        { "applecheckuser.php?appleuid=", "false" },
+        { "retrieveprofile.php?id=nobody%40uni.edu", "None" },
+        { "checkforchallenge.php?id=nobody%40uni.edu", "None" },
+        { "checkforreply.php?id=nobody%40uni.edu", "None" },
+        { "retrievelastupdatetime.php", "none" },
+        { "retrieveleaderboard.php?topic=0&difficulty=0", "none" },
+        { "retrieveleaderboard.php?topic=5000&difficulty=9", "none" },
+        { "retrievequestiondata.php", "0[|]0[|]0[|]0[|]0" },
+        { "recordgame.php?email=nobody%40uni.edu&challenge=no&topic=0&difficulty=0&score=10", "false" },
+        { "recordreply.php?email=nobody%40uni.edu&challenge=1&topic=0&difficulty=0&score=10", "false" },
+        { "recordchallenge.php?email=nobody%40uni.edu&challenge=x&topic=0&difficulty=0&score=10", "false" },
+        { "updateachievements.php?id=nobody%40uni.edu&achievements=000000000", "false" },
+        { "updateusercourse.php?id=nobody%40uni.edu&course=BSc", "false" },
+        { "updatetrimflair.php?id=nobody%40uni.edu&trim=1&flair=2", "false" },
+    };
+
+    [Theory, Sqlite(nameof(EmptyServerAnswers)), Postgres(nameof(EmptyServerAnswers))]
+    public async Task Empty_server_answers_with_the_exact_markers(StoreKind store, string request, string answer)
+    {
+        await Start(store);
         var (status, body) = await _server.GetWithStatus(request);
         Assert.Equal(200, status);
         Assert.Equal(answer, body);
     }
 
-    [Theory]
-    [InlineData("retrieveleaderboard.php?topic=x&difficulty=0")]
-    [InlineData("retrieveleaderboard.php?topic=0")]
-    [InlineData("retrieveleaderboard.php?topic=1.5&difficulty=0")]
-    [InlineData("retrieveleaderboard.php?topic=%2B1&difficulty=0")]
-    [InlineData("retrieveleaderboard.php?topic=99999999999&difficulty=0")]
-    [InlineData("retrieveleaderboard.php?topic=0&topic=1&difficulty=0")]
-    [InlineData("recordgame.php?email=a%40uni.edu&challenge=no&topic=0&difficulty=0&score=ten")]
-    [InlineData("recordreply.php?email=a%40uni.edu&challenge=first&topic=0&difficulty=0&score=1")]
-    [InlineData("recordchallenge.php?email=a%40uni.edu&challenge=b&topic=0&difficulty=&score=1")]
-    [InlineData("updatetrimflair.php?id=a%40uni.edu&trim=one&flair=2")]
-    [InlineData("checkuser.php?email=a%40uni.edu&email=b%40uni.edu")]
-    public async Task A_malformed_or_repeated_value_answers_400_with_a_fixed_text(string request)
+    public static TheoryData<string> MalformedRequests => new()
     {
+        { "retrieveleaderboard.php?topic=x&difficulty=0" },
+        { "retrieveleaderboard.php?topic=0" },
+        { "retrieveleaderboard.php?topic=1.5&difficulty=0" },
+        { "retrieveleaderboard.php?topic=%2B1&difficulty=0" },
+        { "retrieveleaderboard.php?topic=99999999999&difficulty=0" },
+        { "retrieveleaderboard.php?topic=0&topic=1&difficulty=0" },
+        { "recordgame.php?email=a%40uni.edu&challenge=no&topic=0&difficulty=0&score=ten" },
+        { "recordreply.php?email=a%40uni.edu&challenge=first&topic=0&difficulty=0&score=1" },
+        { "recordchallenge.php?email=a%40uni.edu&challenge=b&topic=0&difficulty=&score=1" },
+        { "updatetrimflair.php?id=a%40uni.edu&trim=one&flair=2" },
+        { "checkuser.php?email=a%40uni.edu&email=b%40uni.edu" },
+    };
+
+    [Theory, Sqlite(nameof(MalformedRequests)), Postgres(nameof(MalformedRequests))]
+    public async Task A_malformed_or_repeated_value_answers_400_with_a_fixed_text(StoreKind store, string request)
+    {
+        await Start(store);
         var (status, body) = await _server.GetWithStatus(request);
         Assert.Equal(400, status);
         Assert.Equal("bad request", body);
     }
 
-    [Fact]
-    public async Task Over_long_values_and_request_lines_are_refused()
+    [Theory, Sqlite, Postgres]
+    public async Task Over_long_values_and_request_lines_are_refused(StoreKind store)
     {
+        await Start(store);
         var (status, body) = await _server.GetWithStatus("checkuser.php?email=" + new string('a', 300));
         Assert.Equal((400, "bad request"), (status, body));
         var (lineStatus, _) = await _server.GetWithStatus("checkuser.php?email=a&pad=" + new string('b', 3000));
         Assert.True(lineStatus is 400 or 414, $"status {lineStatus}");
     }
 
-    [Theory]
-    [InlineData("images/1.jpg")]
-    [InlineData("1.jpg")]
-    [InlineData("images/-1.jpg")]
-    [InlineData("images/1.png")]
-    [InlineData("images/..%2F..%2Fserver.db")]
-    [InlineData("images/%2E%2E%2Fserver.jpg")]
-    [InlineData("..%2Fserver.jpg")]
-    [InlineData("images/0x10.jpg")]
-    [InlineData("nothing.php")]
-    public async Task A_missing_picture_or_unknown_path_is_an_error_status(string request)
+    public static TheoryData<string> UnknownPaths => new()
     {
+        { "images/1.jpg" },
+        { "1.jpg" },
+        { "images/-1.jpg" },
+        { "images/1.png" },
+        { "images/..%2F..%2Fserver.db" },
+        { "images/%2E%2E%2Fserver.jpg" },
+        { "..%2Fserver.jpg" },
+        { "images/0x10.jpg" },
+        { "nothing.php" },
+    };
+
+    [Theory, Sqlite(nameof(UnknownPaths)), Postgres(nameof(UnknownPaths))]
+    public async Task A_missing_picture_or_unknown_path_is_an_error_status(StoreKind store, string request)
+    {
+        await Start(store);
         var (status, body) = await _server.GetWithStatus(request);
         Assert.Equal(404, status);
         Assert.Equal("not found", body);
     }
 
-    [Fact]
-    public async Task The_constant_endpoint_sits_outside_the_game_paths()
+    [Theory, Sqlite, Postgres]
+    public async Task The_constant_endpoint_sits_outside_the_game_paths(StoreKind store)
     {
+        await Start(store);
         using var http = new HttpClient();
         var origin = new Uri(_server.BaseUrl).GetLeftPart(UriPartial.Authority);
         Assert.Equal("ok", await http.GetStringAsync(origin + TrivoraHost.HealthPath));
@@ -88,9 +110,10 @@ public sealed class ProtocolAnswerTests : IAsyncLifetime
         Assert.Equal("Trivora game server", await http.GetStringAsync(_server.BaseUrl));
     }
 
-    [Fact]
-    public async Task Registration_answers_true_once_and_the_account_checks_then_find_the_player()
+    [Theory, Sqlite, Postgres]
+    public async Task Registration_answers_true_once_and_the_account_checks_then_find_the_player(StoreKind store)
     {
+        await Start(store);
         Assert.Equal("true", await _server.Register("ann@uni.edu", "Ann", "BSc 1", ""));
         Assert.Equal("true", await _server.Register("ann@uni.edu", "Ann", "BSc 1", "")); // the same press twice
         Assert.Equal("exists", await _server.Register("ann@uni.edu", "Someone else", "", ""));
@@ -103,24 +126,30 @@ public sealed class ProtocolAnswerTests : IAsyncLifetime
         Assert.Equal("false", await _server.Get("applecheckuser.php?appleuid=001.APPLE.UID"));
     }
 
-    [Theory]
-    [InlineData("", "Ann", "")]
-    [InlineData("no-at-sign", "Ann", "")]
-    [InlineData("ann@uni.edu", "", "")]
-    [InlineData("ann@uni.edu", "Ann, the first", "")]
-    [InlineData("ann@uni.edu", "Ann;", "")]
-    [InlineData("ann@uni.edu", "Ann\nBo", "")]
-    [InlineData("ann@uni.edu", "Ann", "BSc, year 2")]
-    [InlineData("a,b@uni.edu", "Ann", "")]
-    public async Task Registration_refuses_texts_that_would_break_an_answer(string email, string name, string course)
+    public static TheoryData<string, string, string> BreakingTexts => new()
     {
+        { "", "Ann", "" },
+        { "no-at-sign", "Ann", "" },
+        { "ann@uni.edu", "", "" },
+        { "ann@uni.edu", "Ann, the first", "" },
+        { "ann@uni.edu", "Ann;", "" },
+        { "ann@uni.edu", "Ann\nBo", "" },
+        { "ann@uni.edu", "Ann", "BSc, year 2" },
+        { "a,b@uni.edu", "Ann", "" },
+    };
+
+    [Theory, Sqlite(nameof(BreakingTexts)), Postgres(nameof(BreakingTexts))]
+    public async Task Registration_refuses_texts_that_would_break_an_answer(StoreKind store, string email, string name, string course)
+    {
+        await Start(store);
         Assert.Equal("invalid", await _server.Register(email, name, course));
         Assert.Equal("false", await _server.Get("checkuser.php?email=" + TestServer.E(email)));
     }
 
-    [Fact]
-    public async Task Profile_updates_are_stored_and_checked()
+    [Theory, Sqlite, Postgres]
+    public async Task Profile_updates_are_stored_and_checked(StoreKind store)
     {
+        await Start(store);
         await _server.Register("ann@uni.edu", "Ann", "BSc 1");
         Assert.Equal("true", await _server.Get("updateachievements.php?id=ann%40uni.edu&achievements=310110021"));
         Assert.Equal("invalid", await _server.Get("updateachievements.php?id=ann%40uni.edu&achievements=31011002"));
@@ -135,14 +164,19 @@ public sealed class ProtocolAnswerTests : IAsyncLifetime
         Assert.Equal(["Ann", "MSc Physics", "6", "7", "310110021", "", ""], fields[..7]);
     }
 
-    [Theory]
-    [InlineData(-1, 0, 10)]
-    [InlineData(0, -1, 10)]
-    [InlineData(0, 5, 10)]
-    [InlineData(0, 0, -3)]
-    [InlineData(1000, 0, 10)]
-    public async Task Out_of_range_games_are_not_recorded(int topic, int difficulty, int score)
+    public static TheoryData<int, int, int> OutOfRangeGames => new()
     {
+        { -1, 0, 10 },
+        { 0, -1, 10 },
+        { 0, 5, 10 },
+        { 0, 0, -3 },
+        { 1000, 0, 10 },
+    };
+
+    [Theory, Sqlite(nameof(OutOfRangeGames)), Postgres(nameof(OutOfRangeGames))]
+    public async Task Out_of_range_games_are_not_recorded(StoreKind store, int topic, int difficulty, int score)
+    {
+        await Start(store);
         await _server.Register("ann@uni.edu", "Ann");
         Assert.Equal("invalid", await _server.RecordGame("ann@uni.edu", topic, difficulty, score));
         Assert.EndsWith(",0,0", await _server.Get("retrieveprofile.php?id=ann%40uni.edu"));

@@ -9,8 +9,13 @@ public sealed class QuestionDataTests : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
-    public async Task DisposeAsync() => await _server.DisposeAsync();
+    public Task InitializeAsync() => Task.CompletedTask;
+    private async Task Start(StoreKind store) => _server = await TestServer.StartAsync(store);
+    public async Task DisposeAsync()
+    {
+        if (_server is not null)
+            await _server.DisposeAsync();
+    }
 
     private async Task<ImportResult> Import(BankSource source)
     {
@@ -25,9 +30,10 @@ public sealed class QuestionDataTests : IAsyncLifetime
     private static BankSource WithTable(BankSource source, string name, string text) =>
         source with { Tables = new Dictionary<string, string>(source.Tables) { [name] = text } };
 
-    [Fact]
-    public async Task The_game_turns_the_question_data_back_into_the_same_five_tables()
+    [Theory, Sqlite, Postgres]
+    public async Task The_game_turns_the_question_data_back_into_the_same_five_tables(StoreKind store)
     {
+        await Start(store);
         var source = BankSource.FromFolder(TestServer.BankFolder);
         Assert.Empty((await Import(source)).Problems);
 
@@ -42,9 +48,10 @@ public sealed class QuestionDataTests : IAsyncLifetime
         Assert.Contains("\"2,5\"", files[1], StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task The_shipped_bank_passes_the_same_checks_and_travels_whole()
+    [Theory, Sqlite, Postgres]
+    public async Task The_shipped_bank_passes_the_same_checks_and_travels_whole(StoreKind store)
     {
+        await Start(store);
         var shipped = ShippedBank.Load();
         Assert.NotNull(shipped);
         var result = await Import(shipped);
@@ -54,9 +61,10 @@ public sealed class QuestionDataTests : IAsyncLifetime
             Assert.Equal(GameSync.Rows(shipped.Tables[BankSource.TableNames[t]]), GameSync.Rows(files[t]));
     }
 
-    [Fact]
-    public async Task The_last_update_time_is_the_publish_time_in_the_games_format()
+    [Theory, Sqlite, Postgres]
+    public async Task The_last_update_time_is_the_publish_time_in_the_games_format(StoreKind store)
     {
+        await Start(store);
         var source = BankSource.FromFolder(TestServer.BankFolder);
         Assert.Equal("none", await _server.Get("retrievelastupdatetime.php"));
         await Import(source);
@@ -66,21 +74,26 @@ public sealed class QuestionDataTests : IAsyncLifetime
         Assert.Equal("2025-03-05 12:00:01.250", await _server.Get("retrievelastupdatetime.php"));
     }
 
-    [Theory]
-    [InlineData("main", Main + "1,1,Q,a,b,c,d,1,1,1,\r\n1,1,Q2,a,b,c,d,1,1,1,\r\n", "main.csv:3: Question id")]
-    [InlineData("main", Main + "x,1,Q,a,b,c,d,1,1,1,\r\n", "main.csv:2: Question id")]
-    [InlineData("main", "Question id,Topic id,Question,Answer 1,Answer 2,Answer 3,Answer 4\r\n1,1,Q,a,b,c,d\r\n", "main.csv:1:")]
-    [InlineData("main", Main + "1,1,Q [|] R,a,b,c,d,1,1,1,\r\n", "main.csv:2: Question")]
-    [InlineData("main", Main + "1,9,Q,a,b,c,d,1,1,1,\r\n", "main.csv:2: Topic id")]
-    [InlineData("options_bonus", "Question id,Category ID,Question,Answer 1,Answer 2,Answer 3,Answer 4,Answer 5,Correct Answer,Difficulty\r\n1,1,\"Q,a,b,c,d,e,1,1\r\n", "options_bonus.csv:2:")]
-    [InlineData("topics", "ID,Name\n1,World Geography\n2,Science\n3,Numbers\n", "topics.csv:")]
-    [InlineData("images", "Id,Kind,Title,Data\r\n101,sparkline,,1;2\r\n", "unknown kind")]
-    [InlineData("images", "Id,Kind,Title,Data\r\n101,bars,,a=1;b\r\n", "label=value")]
-    [InlineData("images", "Id,Kind,Title,Data\r\n111,bars,,a=1\r\n", "neither an image question")]
-    [InlineData("images", "Id,Kind,Title,Data\r\n102,flag,,stars;#FF0000\r\n", "flag layout")]
-    [InlineData("images", "Id,Kind,Title,Data\r\n104,structure,,\"C,O;0=5\"\r\n", "structure")]
-    public async Task A_faulty_bank_is_refused_whole_and_the_published_one_stays(string table, string text, string problem)
+    public static TheoryData<string, string, string> FaultyBanks => new()
     {
+        { "main", Main + "1,1,Q,a,b,c,d,1,1,1,\r\n1,1,Q2,a,b,c,d,1,1,1,\r\n", "main.csv:3: Question id" },
+        { "main", Main + "x,1,Q,a,b,c,d,1,1,1,\r\n", "main.csv:2: Question id" },
+        { "main", "Question id,Topic id,Question,Answer 1,Answer 2,Answer 3,Answer 4\r\n1,1,Q,a,b,c,d\r\n", "main.csv:1:" },
+        { "main", Main + "1,1,Q [|] R,a,b,c,d,1,1,1,\r\n", "main.csv:2: Question" },
+        { "main", Main + "1,9,Q,a,b,c,d,1,1,1,\r\n", "main.csv:2: Topic id" },
+        { "options_bonus", "Question id,Category ID,Question,Answer 1,Answer 2,Answer 3,Answer 4,Answer 5,Correct Answer,Difficulty\r\n1,1,\"Q,a,b,c,d,e,1,1\r\n", "options_bonus.csv:2:" },
+        { "topics", "ID,Name\n1,World Geography\n2,Science\n3,Numbers\n", "topics.csv:" },
+        { "images", "Id,Kind,Title,Data\r\n101,sparkline,,1;2\r\n", "unknown kind" },
+        { "images", "Id,Kind,Title,Data\r\n101,bars,,a=1;b\r\n", "label=value" },
+        { "images", "Id,Kind,Title,Data\r\n111,bars,,a=1\r\n", "neither an image question" },
+        { "images", "Id,Kind,Title,Data\r\n102,flag,,stars;#FF0000\r\n", "flag layout" },
+        { "images", "Id,Kind,Title,Data\r\n104,structure,,\"C,O;0=5\"\r\n", "structure" },
+    };
+
+    [Theory, Sqlite(nameof(FaultyBanks)), Postgres(nameof(FaultyBanks))]
+    public async Task A_faulty_bank_is_refused_whole_and_the_published_one_stays(StoreKind store, string table, string text, string problem)
+    {
+        await Start(store);
         // Problems of the tables are the content tool's own, "file:line: column: message".
         var good = BankSource.FromFolder(TestServer.BankFolder);
         await Import(good);
@@ -97,9 +110,10 @@ public sealed class QuestionDataTests : IAsyncLifetime
         Assert.Equal(time, await _server.Get("retrievelastupdatetime.php"));
     }
 
-    [Fact]
-    public async Task Every_image_question_and_case_header_has_a_jpeg_and_a_supplied_one_wins()
+    [Theory, Sqlite, Postgres]
+    public async Task Every_image_question_and_case_header_has_a_jpeg_and_a_supplied_one_wins(StoreKind store)
     {
+        await Start(store);
         var source = BankSource.FromFolder(TestServer.BankFolder);
         var supplied = Draw(SKColors.Red);
         source = source with { SuppliedPictures = new Dictionary<int, byte[]> { [106] = supplied } };

@@ -6,12 +6,18 @@ public sealed class RankingTests : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
-    public async Task DisposeAsync() => await _server.DisposeAsync();
-
-    [Fact]
-    public async Task A_board_holds_each_players_best_best_first_ties_to_the_earlier_game()
+    public Task InitializeAsync() => Task.CompletedTask;
+    private async Task Start(StoreKind store) => _server = await TestServer.StartAsync(store);
+    public async Task DisposeAsync()
     {
+        if (_server is not null)
+            await _server.DisposeAsync();
+    }
+
+    [Theory, Sqlite, Postgres]
+    public async Task A_board_holds_each_players_best_best_first_ties_to_the_earlier_game(StoreKind store)
+    {
+        await Start(store);
         foreach (var (email, name) in new[] { ("a@uni.edu", "Ann"), ("b@uni.edu", "Bo"), ("c@uni.edu", "Cy"), ("d@uni.edu", "Di") })
             await _server.Register(email, name);
         await _server.RecordGame("b@uni.edu", 2, 1, 30);
@@ -30,9 +36,10 @@ public sealed class RankingTests : IAsyncLifetime
             await _server.Get("retrieveleaderboard.php?topic=2&difficulty=1"));
     }
 
-    [Fact]
-    public async Task A_board_stops_at_fifty_entries()
+    [Theory, Sqlite, Postgres]
+    public async Task A_board_stops_at_fifty_entries(StoreKind store)
     {
+        await Start(store);
         for (int i = 0; i < 55; i++)
         {
             await _server.Register($"p{i}@uni.edu", $"P{i}");
@@ -46,9 +53,10 @@ public sealed class RankingTests : IAsyncLifetime
         Assert.Equal("P5,5,p5@uni.edu", entries[49]);
     }
 
-    [Fact]
-    public async Task Profile_fields_and_percentiles_count_players_strictly_lower()
+    [Theory, Sqlite, Postgres]
+    public async Task Profile_fields_and_percentiles_count_players_strictly_lower(StoreKind store)
     {
+        await Start(store);
         // games: ann 3, bo 1, cy 1, di 0; averages: ann 20, bo 20, cy 50, di 0.
         foreach (var (email, name) in new[] { ("a@uni.edu", "Ann"), ("b@uni.edu", "Bo"), ("c@uni.edu", "Cy"), ("d@uni.edu", "Di") })
             await _server.Register(email, name, "BSc");
@@ -71,9 +79,10 @@ public sealed class RankingTests : IAsyncLifetime
         Assert.Equal("13", bo[10]); // (20 + 6) / 2
     }
 
-    [Fact]
-    public async Task An_average_is_shown_with_one_decimal_and_the_best_topic_keeps_the_earlier_of_equal_scores()
+    [Theory, Sqlite, Postgres]
+    public async Task An_average_is_shown_with_one_decimal_and_the_best_topic_keeps_the_earlier_of_equal_scores(StoreKind store)
     {
+        await Start(store);
         await _server.Register("a@uni.edu", "Ann");
         await _server.RecordGame("a@uni.edu", 3, 0, 10);
         await _server.RecordGame("a@uni.edu", 1, 0, 10);

@@ -1,5 +1,8 @@
 using System.Collections.Concurrent;
+using System.Reflection;
+using Npgsql;
 using Trivora.Server.Storage;
+using Xunit.Sdk;
 
 namespace Trivora.Server.Tests;
 
@@ -11,7 +14,73 @@ public sealed class ManualClock : TimeProvider
     public void Advance(TimeSpan by) => _now += by;
 }
 
-/// <summary>A real server on loopback over a real SQLite file in a temporary folder.</summary>
+/// <summary>The storage a test server runs on.</summary>
+public enum StoreKind { Sqlite, Postgres }
+
+/// <summary>The PostgreSQL database the tests may use, named by TRIVORA_TEST_POSTGRES (CI starts a
+/// private server on loopback and sets it). Each test server gets a schema of its own in it.</summary>
+public static class TestPostgres
+{
+    public const string Variable = "TRIVORA_TEST_POSTGRES";
+
+    public static string? ConnectionString { get; } =
+        Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } text ? text : null;
+
+    public const string SkipReason = "PostgreSQL tests need " + Variable + " (a connection string); .ci/run starts a server and sets it";
+
+    /// <summary>A new empty schema; the connection string returned uses it for everything.</summary>
+    public static async Task<(string Schema, string ConnectionString)> CreateSchemaAsync()
+    {
+        string schema = "test_" + Guid.NewGuid().ToString("N");
+        await using (var connection = new NpgsqlConnection(ConnectionString))
+        {
+            await connection.OpenAsync();
+            await using var command = new NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
+            await command.ExecuteNonQueryAsync();
+        }
+        var builder = new NpgsqlConnectionStringBuilder(ConnectionString) { SearchPath = schema };
+        return (schema, builder.ConnectionString);
+    }
+
+    public static async Task DropSchemaAsync(string schema)
+    {
+        await using var connection = new NpgsqlConnection(ConnectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE", connection);
+        await command.ExecuteNonQueryAsync();
+    }
+}
+
+/// <summary>Runs a theory on one store, with each row of an optional static member after the store.</summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
+public abstract class StoreDataAttribute(StoreKind store, string? member) : DataAttribute
+{
+    public override IEnumerable<object?[]> GetData(MethodInfo testMethod)
+    {
+        if (member is null)
+            return [[store]];
+        var property = testMethod.DeclaringType!.GetProperty(member, BindingFlags.Public | BindingFlags.Static)
+            ?? throw new ArgumentException($"no public static {member} on {testMethod.DeclaringType}");
+        var rows = (IEnumerable<object?[]>)property.GetValue(null)!;
+        return rows.Select(row => (object?[])[store, .. row]);
+    }
+}
+
+/// <summary>The theory on the SQLite store.</summary>
+public sealed class SqliteAttribute(string? member = null) : StoreDataAttribute(StoreKind.Sqlite, member);
+
+/// <summary>The theory on the PostgreSQL store; skipped, saying why, when no database is given.</summary>
+public sealed class PostgresAttribute : StoreDataAttribute
+{
+    public PostgresAttribute(string? member = null) : base(StoreKind.Postgres, member)
+    {
+        if (TestPostgres.ConnectionString is null)
+            Skip = TestPostgres.SkipReason;
+    }
+}
+
+/// <summary>A real server on loopback over a real database: a SQLite file in a temporary folder, or a
+/// schema of its own in the test PostgreSQL database.</summary>
 public sealed class TestServer : IAsyncDisposable
 {
     public static string BankFolder => Path.Combine(AppContext.BaseDirectory, "Bank");
@@ -27,8 +96,16 @@ public sealed class TestServer : IAsyncDisposable
     public ITrivoraStore Store => _host.Store;
     public string BaseUrl => _host.BaseUrl;
 
-    private TestServer(string folder, TrivoraHost host, ManualClock clock, ConcurrentQueue<string> log, bool ownsFolder)
+    public StoreKind Kind { get; }
+    /// <summary>The PostgreSQL connection string of this server's schema, or null on SQLite.</summary>
+    public string? Postgres { get; }
+    private readonly string? _schema;
+
+    private TestServer(StoreKind kind, string folder, string? schema, string? postgres, TrivoraHost host, ManualClock clock, ConcurrentQueue<string> log, bool ownsFolder)
     {
+        Kind = kind;
+        _schema = schema;
+        Postgres = postgres;
         Folder = folder;
         _host = host;
         Clock = clock;
@@ -37,16 +114,25 @@ public sealed class TestServer : IAsyncDisposable
         Http = new HttpClient { BaseAddress = new Uri(host.BaseUrl) };
     }
 
-    public static Task<TestServer> StartAsync(Action<ServerOptions>? configure = null) =>
-        StartAsync(Directory.CreateTempSubdirectory("trivora-server-").FullName, new ManualClock(), configure, ownsFolder: true);
+    public static async Task<TestServer> StartAsync(StoreKind kind, Action<ServerOptions>? configure = null)
+    {
+        string? schema = null, postgres = null;
+        if (kind == StoreKind.Postgres)
+            (schema, postgres) = await TestPostgres.CreateSchemaAsync();
+        return await StartAsync(kind, Directory.CreateTempSubdirectory("trivora-server-").FullName, schema, postgres, new ManualClock(), configure, ownsFolder: true);
+    }
 
-    private static async Task<TestServer> StartAsync(string folder, ManualClock clock, Action<ServerOptions>? configure, bool ownsFolder)
+    /// <summary>Another instance on the same database and clock, as a second server behind a load balancer.</summary>
+    public Task<TestServer> StartSiblingAsync() => StartAsync(Kind, Folder, null, Postgres, Clock, null, ownsFolder: false);
+
+    private static async Task<TestServer> StartAsync(StoreKind kind, string folder, string? schema, string? postgres, ManualClock clock, Action<ServerOptions>? configure, bool ownsFolder)
     {
         var log = new ConcurrentQueue<string>();
         var options = new ServerOptions
         {
             Urls = ["http://127.0.0.1:0"],
             DatabasePath = Path.Combine(folder, "server.db"),
+            PostgresConnectionString = postgres,
             SeedWhenNew = false,
             ConsoleLog = false,
             RequestLog = true,
@@ -57,7 +143,7 @@ public sealed class TestServer : IAsyncDisposable
         configure?.Invoke(options);
         var host = TrivoraHost.Create(options);
         await host.StartAsync();
-        return new TestServer(folder, host, clock, log, ownsFolder);
+        return new TestServer(kind, folder, schema, postgres, host, clock, log, ownsFolder);
     }
 
     /// <summary>Stops this server and starts a new one on the same database file and clock.</summary>
@@ -65,7 +151,7 @@ public sealed class TestServer : IAsyncDisposable
     {
         Http.Dispose();
         await _host.DisposeAsync();
-        return await StartAsync(Folder, Clock, null, _ownsFolder);
+        return await StartAsync(Kind, Folder, _schema, Postgres, Clock, null, _ownsFolder);
     }
 
     public async Task<string> Get(string relative)
@@ -100,6 +186,8 @@ public sealed class TestServer : IAsyncDisposable
     {
         Http.Dispose();
         await _host.DisposeAsync();
+        if (_schema is not null)
+            await TestPostgres.DropSchemaAsync(_schema);
         if (_ownsFolder)
         {
             try

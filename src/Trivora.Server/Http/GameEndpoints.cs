@@ -21,18 +21,18 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
         var app = routes.MapGroup(BasePath);
         // The game's connectivity probe defaults to the base URL itself, so it must answer.
         app.MapGet("/", () => Text("Trivora game server"));
-        app.MapGet("/checkuser.php", (HttpRequest q) => Text(CheckUser(q.Text("email"))));
-        app.MapGet("/applecheckuser.php", (HttpRequest q) => Text(store.FindEmailByAppleUid(q.Text("appleuid")) ?? Answers.False));
+        app.MapGet("/checkuser.php", async (HttpRequest q) => Text(await CheckUser(q.Text("email"))));
+        app.MapGet("/applecheckuser.php", async (HttpRequest q) => Text(await store.FindEmailByAppleUidAsync(q.Text("appleuid")) ?? Answers.False));
         app.MapGet("/newuserprofile.php", async (HttpRequest q) => Text(await Register(q)));
-        app.MapGet("/retrieveprofile.php", (HttpRequest q) => Text(Profile(q.Text("id"))));
+        app.MapGet("/retrieveprofile.php", async (HttpRequest q) => Text(await Profile(q.Text("id"))));
         app.MapGet("/updateachievements.php", async (HttpRequest q) => Text(await UpdateAchievements(q.Text("id"), q.Text("achievements"))));
         app.MapGet("/updateusercourse.php", async (HttpRequest q) => Text(await UpdateCourse(q.Text("id"), q.Text("course"))));
         app.MapGet("/updatetrimflair.php", async (HttpRequest q) => Text(await UpdateTrimFlair(q.Text("id"), q.Int("trim"), q.Int("flair"))));
-        app.MapGet("/checkforchallenge.php", (HttpRequest q) => Text(store.PendingChallengeFor(q.Text("id")) is { } c ? Answers.Challenge(c) : Answers.NoneUpper));
+        app.MapGet("/checkforchallenge.php", async (HttpRequest q) => Text(await store.PendingChallengeForAsync(q.Text("id")) is { } c ? Answers.Challenge(c) : Answers.NoneUpper));
         app.MapGet("/checkforreply.php", async (HttpRequest q) => Text(await store.TakeReplyForAsync(q.Text("id")) is { } r ? Answers.Reply(r) : Answers.NoneUpper));
-        app.MapGet("/retrievelastupdatetime.php", () => Text(Answers.LastUpdate(store.BankUpdatedAt(), zone)));
-        app.MapGet("/retrievequestiondata.php", () => Text(QuestionData()));
-        app.MapGet("/retrieveleaderboard.php", (HttpRequest q) => Text(Leaderboard(q.Int("topic"), q.Int("difficulty"))));
+        app.MapGet("/retrievelastupdatetime.php", async () => Text(Answers.LastUpdate(await store.BankUpdatedAtAsync(), zone)));
+        app.MapGet("/retrievequestiondata.php", async () => Text(await QuestionData()));
+        app.MapGet("/retrieveleaderboard.php", async (HttpRequest q) => Text(await Leaderboard(q.Int("topic"), q.Int("difficulty"))));
         app.MapGet("/recordgame.php", async (HttpRequest q) => Text(await RecordGame(q)));
         app.MapGet("/recordreply.php", async (HttpRequest q) => Text(await RecordReply(q)));
         app.MapGet("/recordchallenge.php", async (HttpRequest q) => Text(await RecordChallenge(q)));
@@ -42,7 +42,7 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
 
     private static IResult Text(string text) => Results.Text(text, TextType);
 
-    private string CheckUser(string email) => email.Length > 0 && store.PlayerExists(email) ? Answers.True : Answers.False;
+    private async ValueTask<string> CheckUser(string email) => email.Length > 0 && await store.PlayerExistsAsync(email) ? Answers.True : Answers.False;
 
     private async Task<string> Register(HttpRequest q)
     {
@@ -58,8 +58,8 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
         };
     }
 
-    private string Profile(string email) =>
-        store.GetProfile(email) is { } profile ? Answers.Profile(profile) : Answers.NoneUpper;
+    private async ValueTask<string> Profile(string email) =>
+        await store.GetProfileAsync(email) is { } profile ? Answers.Profile(profile) : Answers.NoneUpper;
 
     private async Task<string> UpdateAchievements(string email, string achievements)
     {
@@ -82,28 +82,32 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
         return await store.UpdateTrimFlairAsync(email, trim, flair) ? Answers.True : Answers.False;
     }
 
-    private string Leaderboard(int topic, int difficulty)
+    private async ValueTask<string> Leaderboard(int topic, int difficulty)
     {
         if (topic is < 0 or > SqliteTrivoraStore.MaxTopic || difficulty is < 0 or > SqliteTrivoraStore.MaxDifficulty)
             return Answers.NoneLower;
         // The version is read before the query: an answer computed from older data is never kept
-        // under a newer version.
+        // under a newer version. A store without versions is asked every time.
         int key = topic * 8 + difficulty;
-        long version = store.BoardVersion(topic, difficulty);
+        long? version = await store.BoardVersionAsync(topic, difficulty);
+        if (version is null)
+            return Answers.Leaderboard(await store.LeaderboardAsync(topic, difficulty, LeaderboardSize));
         if (_boards.TryGetValue(key, out var cached) && cached.Version == version)
             return cached.Text;
-        string text = Answers.Leaderboard(store.Leaderboard(topic, difficulty, LeaderboardSize));
-        _boards[key] = (version, text);
+        string text = Answers.Leaderboard(await store.LeaderboardAsync(topic, difficulty, LeaderboardSize));
+        _boards[key] = (version.Value, text);
         return text;
     }
 
-    private string QuestionData()
+    private async ValueTask<string> QuestionData()
     {
-        long version = store.BankVersion();
+        // The version comes from the database on every request, so a publish through another
+        // instance is seen at once; only the text built from the rows is kept.
+        long version = await store.BankVersionAsync();
         var cached = _questionData;
         if (cached.Version == version)
             return cached.Text;
-        string text = Answers.QuestionData(store.BankTables());
+        string text = Answers.QuestionData(await store.BankTablesAsync());
         _questionData = new CachedText(version, text);
         return text;
     }
@@ -150,16 +154,17 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
     }
 
     /// <summary>A picture by its decimal id; anything else in that place is simply not found.</summary>
-    private IResult PictureResult(string file)
+    private async Task<IResult> PictureResult(string file)
     {
         if (!file.EndsWith(".jpg", StringComparison.Ordinal))
-            return Results.Text("not found", TextType, statusCode: StatusCodes.Status404NotFound);
-        var digits = file.AsSpan(0, file.Length - 4);
-        if (digits.Length is 0 or > 9 || !AllDigits(digits) || !int.TryParse(digits, out int id)
-            || store.Picture(id) is not { } jpeg)
-            return Results.Text("not found", TextType, statusCode: StatusCodes.Status404NotFound);
+            return NotFound();
+        if (file.Length is < 5 or > 13 || !AllDigits(file.AsSpan(0, file.Length - 4)) || !int.TryParse(file.AsSpan(0, file.Length - 4), out int id)
+            || await store.PictureAsync(id) is not { } jpeg)
+            return NotFound();
         return Results.Bytes(jpeg, "image/jpeg");
     }
+
+    private static IResult NotFound() => Results.Text("not found", TextType, statusCode: StatusCodes.Status404NotFound);
 
     private static bool AllDigits(ReadOnlySpan<char> text)
     {

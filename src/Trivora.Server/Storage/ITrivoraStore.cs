@@ -1,17 +1,18 @@
 namespace Trivora.Server.Storage;
 
 /// <summary>What the server keeps: players, games, challenges, the published bank and its pictures.</summary>
-/// <remarks>Reads are synchronous (they are short index lookups); writes go through one writer and
-/// complete only after their transaction is durable on disk.</remarks>
+/// <remarks>Writes complete only after their transaction is durable. A store shared by several server
+/// instances keeps nothing of its own between calls; <see cref="BoardVersion"/> tells whether answers
+/// may be cached in the process at all.</remarks>
 public interface ITrivoraStore : IDisposable
 {
     int SchemaVersion { get; }
 
-    bool PlayerExists(string email);
+    ValueTask<bool> PlayerExistsAsync(string email);
     /// <summary>The e-mail of the player bound to this Apple identifier, or null.</summary>
-    string? FindEmailByAppleUid(string appleUid);
+    ValueTask<string?> FindEmailByAppleUidAsync(string appleUid);
     Task<RegisterOutcome> RegisterAsync(NewPlayer player);
-    PlayerProfileData? GetProfile(string email);
+    ValueTask<PlayerProfileData?> GetProfileAsync(string email);
     Task<bool> UpdateAchievementsAsync(string email, string achievements);
     Task<bool> UpdateCourseAsync(string email, string course);
     Task<bool> UpdateTrimFlairAsync(string email, int trim, int flair);
@@ -20,21 +21,24 @@ public interface ITrivoraStore : IDisposable
     Task<RecordOutcome> RecordChallengeAsync(string email, string opponent, int topic, int difficulty, int score);
     Task<RecordOutcome> RecordReplyAsync(string email, int challengeId, int topic, int difficulty, int score);
     /// <summary>The oldest unanswered challenge to this player that is not yet too old.</summary>
-    ChallengeNotice? PendingChallengeFor(string email);
+    ValueTask<ChallengeNotice?> PendingChallengeForAsync(string email);
     /// <summary>The oldest reply not yet reported to this challenger, marked as reported.</summary>
     Task<ReplyNotice?> TakeReplyForAsync(string email);
 
-    /// <summary>Changes whenever a board's ranking may have changed; lets callers cache answers.</summary>
-    long BoardVersion(int topic, int difficulty);
-    IReadOnlyList<LeaderboardEntry> Leaderboard(int topic, int difficulty, int limit);
+    /// <summary>Changes whenever a board's ranking may have changed, so callers may cache answers
+    /// under it; a store shared by several instances reads it from the database on every call.
+    /// Null when nothing may be cached.</summary>
+    ValueTask<long?> BoardVersionAsync(int topic, int difficulty);
+    ValueTask<IReadOnlyList<LeaderboardEntry>> LeaderboardAsync(int topic, int difficulty, int limit);
 
     /// <summary>When the published bank last changed, or null when none is published.</summary>
-    DateTimeOffset? BankUpdatedAt();
-    /// <summary>Changes with every publish; 0 when nothing is published.</summary>
-    long BankVersion();
+    ValueTask<DateTimeOffset?> BankUpdatedAtAsync();
+    /// <summary>Changes with every publish; 0 when nothing is published. Read from the database on
+    /// every call, so a cache keyed by it stays right when another instance publishes.</summary>
+    ValueTask<long> BankVersionAsync();
     /// <summary>The five tables' rows, in table order, each row as one CSV line.</summary>
-    IReadOnlyList<IReadOnlyList<string>> BankTables();
-    byte[]? Picture(int id);
+    ValueTask<IReadOnlyList<IReadOnlyList<string>>> BankTablesAsync();
+    ValueTask<byte[]?> PictureAsync(int id);
     Task PublishBankAsync(PublishedBank bank);
 }
 

@@ -58,10 +58,10 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
 
     // ---- players ----
 
-    public bool PlayerExists(string email) => Read(db => db.Scalar("SELECT 1 FROM players WHERE email = $p0", email) is not null);
+    public ValueTask<bool> PlayerExistsAsync(string email) => new(Read(db => db.Scalar("SELECT 1 FROM players WHERE email = $p0", email) is not null));
 
-    public string? FindEmailByAppleUid(string appleUid) => appleUid.Length == 0 ? null
-        : Read(db => db.Scalar("SELECT email FROM players WHERE appleuid = $p0", appleUid) as string);
+    public ValueTask<string?> FindEmailByAppleUidAsync(string appleUid) => new(appleUid.Length == 0 ? null
+        : Read(db => db.Scalar("SELECT email FROM players WHERE appleuid = $p0", appleUid) as string));
 
     public Task<RegisterOutcome> RegisterAsync(NewPlayer player) => _writer.Enqueue(w =>
     {
@@ -84,7 +84,9 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
         return RegisterOutcome.Registered;
     });
 
-    public PlayerProfileData? GetProfile(string email)
+    public ValueTask<PlayerProfileData?> GetProfileAsync(string email) => new(GetProfile(email));
+
+    private PlayerProfileData? GetProfile(string email)
     {
         var row = Read(db =>
         {
@@ -202,10 +204,10 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
         });
     }
 
-    public ChallengeNotice? PendingChallengeFor(string email)
+    public ValueTask<ChallengeNotice?> PendingChallengeForAsync(string email)
     {
         long since = Now - (long)ChallengeLifetime.TotalMilliseconds;
-        return Read(db =>
+        return new(Read(db =>
         {
             using var r = db.Command(
                 """
@@ -216,7 +218,7 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
                 ORDER BY c.created_at, c.id LIMIT 1
                 """, email, since).ExecuteReader();
             return r.Read() ? new ChallengeNotice(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4)) : null;
-        });
+        }));
     }
 
     private const string UnreportedReply =
@@ -248,10 +250,10 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
         });
     }
 
-    public long BoardVersion(int topic, int difficulty) =>
-        BoardIndex(topic, difficulty) is int i and >= 0 ? Volatile.Read(ref _boardVersions[i]) : 0;
+    public ValueTask<long?> BoardVersionAsync(int topic, int difficulty) =>
+        new(BoardIndex(topic, difficulty) is int i and >= 0 ? Volatile.Read(ref _boardVersions[i]) : 0);
 
-    public IReadOnlyList<LeaderboardEntry> Leaderboard(int topic, int difficulty, int limit) => Read(db =>
+    public ValueTask<IReadOnlyList<LeaderboardEntry>> LeaderboardAsync(int topic, int difficulty, int limit) => new(Read<IReadOnlyList<LeaderboardEntry>>(db =>
     {
         using var r = db.Command(
             """
@@ -264,17 +266,21 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
         while (r.Read())
             entries.Add(new LeaderboardEntry(r.GetString(0), r.GetInt32(1), r.GetString(2)));
         return entries;
-    });
+    }));
 
     // ---- question bank and pictures ----
 
-    public DateTimeOffset? BankUpdatedAt() =>
-        Read(db => db.Scalar("SELECT value FROM meta WHERE key = 'bank_updated_at'")) is long ms
-            ? DateTimeOffset.FromUnixTimeMilliseconds(ms) : null;
+    public ValueTask<DateTimeOffset?> BankUpdatedAtAsync() =>
+        new(Read(db => db.Scalar("SELECT value FROM meta WHERE key = 'bank_updated_at'")) is long ms
+            ? DateTimeOffset.FromUnixTimeMilliseconds(ms) : null);
 
-    public long BankVersion() => Read(db => db.Scalar("SELECT value FROM meta WHERE key = 'bank_version'")) is long v ? v : 0;
+    public ValueTask<long> BankVersionAsync() => new(BankVersion());
 
-    public IReadOnlyList<IReadOnlyList<string>> BankTables() => Read(db =>
+    internal long BankVersion() => Read(db => db.Scalar("SELECT value FROM meta WHERE key = 'bank_version'")) is long v ? v : 0;
+
+    public ValueTask<IReadOnlyList<IReadOnlyList<string>>> BankTablesAsync() => new(BankTables());
+
+    internal IReadOnlyList<IReadOnlyList<string>> BankTables() => Read(db =>
     {
         var tables = new List<string>[5];
         for (int i = 0; i < tables.Length; i++)
@@ -285,7 +291,7 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
         return (IReadOnlyList<IReadOnlyList<string>>)tables;
     });
 
-    public byte[]? Picture(int id) => Read(db => db.Scalar("SELECT jpeg FROM pictures WHERE id = $p0", id) as byte[]);
+    public ValueTask<byte[]?> PictureAsync(int id) => new(Read(db => db.Scalar("SELECT jpeg FROM pictures WHERE id = $p0", id) as byte[]));
 
     public Task PublishBankAsync(PublishedBank bank)
     {
@@ -309,7 +315,7 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
 
     // ---- helpers ----
 
-    private static bool ValidGame(int topic, int difficulty, int score) =>
+    internal static bool ValidGame(int topic, int difficulty, int score) =>
         topic is >= 0 and <= MaxTopic && difficulty is >= 0 and <= MaxDifficulty && score is >= 0 and <= MaxScore;
 
     private static int BoardIndex(int topic, int difficulty) =>
@@ -441,8 +447,19 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
     private readonly record struct Totals(int Games, long ScoreSum, int Wins)
     {
         /// <summary>The average as shown (one decimal), so that equal-looking averages rank equal.</summary>
-        public double Average => Games == 0 ? 0 : Math.Round((double)ScoreSum / Games, 1, MidpointRounding.AwayFromZero);
+        public double Average => PlayerStats.AverageTenths(Games, ScoreSum) / 10.0;
     }
 
     internal static string FormatAverage(double average) => average.ToString("0.#", CultureInfo.InvariantCulture);
+}
+
+/// <summary>The profile's statistics, computed the same way by every store.</summary>
+internal static class PlayerStats
+{
+    /// <summary>The average score in tenths, rounded half away from zero exactly (no binary fraction
+    /// decides a tie), so that the average as shown is what ranks.</summary>
+    public static long AverageTenths(int games, long scoreSum) => games <= 0 ? 0 : (20 * scoreSum + games) / (2L * games);
+
+    /// <summary>The share of players with a strictly lower value, 0 to 100, rounded down.</summary>
+    public static int Percentile(long below, long players) => players <= 0 ? 0 : (int)(100 * below / players);
 }

@@ -1,0 +1,304 @@
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Trivora.Server.Storage;
+
+/// <summary>The store on a PostgreSQL database (Npgsql, parameterised SQL only), shared by any number
+/// of server instances: nothing is kept in this process between calls, every answer comes from the
+/// database, and every write is one transaction that is committed before the call completes.</summary>
+public sealed class PostgresTrivoraStore : ITrivoraStore
+{
+    private static readonly string ByEmail = PostgresSchema.Key("$1");
+
+    private readonly NpgsqlDataSource _db;
+    private readonly TimeProvider _clock;
+
+    /// <summary>True when this open created the schema.</summary>
+    public bool IsNew { get; }
+    public int SchemaVersion => PostgresSchema.Current;
+
+    private PostgresTrivoraStore(NpgsqlDataSource db, TimeProvider clock, bool isNew)
+    {
+        _db = db;
+        _clock = clock;
+        IsNew = isNew;
+    }
+
+    /// <summary>Opens (creating or migrating the schema) the database named by a connection string.</summary>
+    public static PostgresTrivoraStore Open(string connectionString, TimeProvider? clock = null)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // The same few statements run all the time: let the driver prepare them once per connection.
+        if (builder.MaxAutoPrepare == 0)
+            builder.MaxAutoPrepare = 64;
+        builder.ApplicationName ??= "trivora-server";
+        var db = NpgsqlDataSource.Create(builder.ConnectionString);
+        try
+        {
+            bool isNew = PostgresSchema.MigrateAsync(db).GetAwaiter().GetResult();
+            return new PostgresTrivoraStore(db, clock ?? TimeProvider.System, isNew);
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    private long Now => _clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    // ---- players ----
+
+    public async ValueTask<bool> PlayerExistsAsync(string email) =>
+        await Scalar($"SELECT 1 FROM players WHERE email_key = {ByEmail}", email) is not null;
+
+    public async ValueTask<string?> FindEmailByAppleUidAsync(string appleUid) => appleUid.Length == 0 ? null
+        : await Scalar("SELECT email FROM players WHERE appleuid = $1", appleUid) as string;
+
+    public async Task<RegisterOutcome> RegisterAsync(NewPlayer player) =>
+        (int)(await Write("SELECT trivora_register($1, $2, $3, $4, $5)", player.Email, player.Username, player.Course, player.AppleUid, Now))! switch
+        {
+            0 => RegisterOutcome.Registered,
+            1 => RegisterOutcome.Repeated,
+            2 => RegisterOutcome.EmailTaken,
+            _ => RegisterOutcome.AppleUidTaken,
+        };
+
+    private static readonly string ProfileQuery =
+        $"""
+        SELECT p.username, p.course, p.trim, p.flair, p.achievements, p.best_topic, p.best_score,
+               p.challenges_won, p.challenges_played, p.games, p.score_sum,
+               (SELECT coalesce(sum(h.players), 0) FROM stat_counts h WHERE h.stat = 2 AND h.value < p.challenges_won),
+               (SELECT coalesce(sum(h.players), 0) FROM stat_counts h WHERE h.stat = 1 AND h.value < p.average_tenths),
+               (SELECT coalesce(sum(h.players), 0) FROM stat_counts h WHERE h.stat = 0 AND h.value < p.games),
+               (SELECT coalesce(sum(h.players), 0) FROM stat_counts h WHERE h.stat = 0)
+        FROM players p WHERE p.email_key = {ByEmail}
+        """;
+
+    public async ValueTask<PlayerProfileData?> GetProfileAsync(string email)
+    {
+        // One statement, one snapshot: the counts and the player's own values agree.
+        await using var command = Command(ProfileQuery, email);
+        await using var r = await command.ExecuteReaderAsync();
+        if (!await r.ReadAsync())
+            return null;
+        int games = r.GetInt32(9);
+        long players = r.GetInt64(14);
+        return new PlayerProfileData(
+            r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetString(4),
+            r.IsDBNull(5) ? null : r.GetInt32(5), r.IsDBNull(6) ? null : r.GetInt32(6),
+            r.GetInt32(7), r.GetInt32(8), PlayerStats.Percentile(r.GetInt64(11), players),
+            PlayerStats.AverageTenths(games, r.GetInt64(10)) / 10.0, PlayerStats.Percentile(r.GetInt64(12), players),
+            games, PlayerStats.Percentile(r.GetInt64(13), players));
+    }
+
+    public async Task<bool> UpdateAchievementsAsync(string email, string achievements) =>
+        await Execute($"UPDATE players SET achievements = $2 WHERE email_key = {ByEmail}", email, achievements) > 0;
+
+    public async Task<bool> UpdateCourseAsync(string email, string course) =>
+        await Execute($"UPDATE players SET course = $2 WHERE email_key = {ByEmail}", email, course) > 0;
+
+    public async Task<bool> UpdateTrimFlairAsync(string email, int trim, int flair) =>
+        await Execute($"UPDATE players SET trim = $2, flair = $3 WHERE email_key = {ByEmail}", email, trim, flair) > 0;
+
+    // ---- games and challenges ----
+
+    public async Task<RecordOutcome> RecordGameAsync(string email, int topic, int difficulty, int score)
+    {
+        if (!SqliteTrivoraStore.ValidGame(topic, difficulty, score))
+            return RecordOutcome.Refused;
+        return (bool)(await Write("SELECT trivora_record_game($1, $2, $3, $4, $5)", email, topic, difficulty, score, Now))!
+            ? RecordOutcome.Recorded : RecordOutcome.UnknownPlayer;
+    }
+
+    public async Task<RecordOutcome> RecordChallengeAsync(string email, string opponent, int topic, int difficulty, int score)
+    {
+        if (!SqliteTrivoraStore.ValidGame(topic, difficulty, score))
+            return RecordOutcome.Refused;
+        return (int)(await Write("SELECT trivora_record_challenge($1, $2, $3, $4, $5, $6)", email, opponent, topic, difficulty, score, Now))! switch
+        {
+            0 => RecordOutcome.Recorded,
+            1 => RecordOutcome.UnknownPlayer,
+            _ => RecordOutcome.UnknownOpponent,
+        };
+    }
+
+    public async Task<RecordOutcome> RecordReplyAsync(string email, int challengeId, int topic, int difficulty, int score)
+    {
+        if (!SqliteTrivoraStore.ValidGame(topic, difficulty, score))
+            return RecordOutcome.Refused;
+        return (int)(await Write("SELECT trivora_record_reply($1, $2, $3, $4, $5, $6)", email, challengeId, topic, difficulty, score, Now))! switch
+        {
+            0 => RecordOutcome.Recorded,
+            1 => RecordOutcome.UnknownPlayer,
+            _ => RecordOutcome.NoSuchChallenge,
+        };
+    }
+
+    private static readonly string PendingQuery =
+        $"""
+        SELECT c.id, p.username, c.topic, c.difficulty, c.challenger_score
+        FROM challenges c JOIN players p ON p.id = c.challenger_id
+        WHERE c.opponent_id = (SELECT id FROM players WHERE email_key = {ByEmail})
+          AND c.reply_score IS NULL AND c.created_at >= $2
+        ORDER BY c.created_at, c.id LIMIT 1
+        """;
+
+    public async ValueTask<ChallengeNotice?> PendingChallengeForAsync(string email)
+    {
+        long since = Now - (long)SqliteTrivoraStore.ChallengeLifetime.TotalMilliseconds;
+        await using var command = Command(PendingQuery, email, since);
+        await using var r = await command.ExecuteReaderAsync();
+        return await r.ReadAsync() ? new ChallengeNotice(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4)) : null;
+    }
+
+    // Marks and reads in one statement: two instances polling at once never report a reply twice.
+    // One that finds nothing writes nothing (no row changed, nothing to commit to disk).
+    private static readonly string TakeReplyQuery =
+        $"""
+        UPDATE challenges c SET reply_reported = true
+        FROM players o
+        WHERE c.id = (SELECT id FROM challenges
+                      WHERE challenger_id = (SELECT id FROM players WHERE email_key = {ByEmail})
+                        AND reply_score IS NOT NULL AND NOT reply_reported
+                      ORDER BY replied_at, id LIMIT 1 FOR UPDATE)
+          AND NOT c.reply_reported AND o.id = c.opponent_id
+        RETURNING o.username, c.topic, c.difficulty, c.challenger_score, c.reply_score
+        """;
+
+    public Task<ReplyNotice?> TakeReplyForAsync(string email) => Retry(async () =>
+    {
+        await using var command = Command(TakeReplyQuery, email);
+        await using var r = await command.ExecuteReaderAsync();
+        return await r.ReadAsync() ? new ReplyNotice(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4)) : null;
+    });
+
+    /// <summary>Read from the database each time: another instance may change any board at any moment.</summary>
+    public async ValueTask<long?> BoardVersionAsync(int topic, int difficulty) =>
+        await Scalar("SELECT version FROM board_versions WHERE topic = $1 AND difficulty = $2", topic, difficulty) is long v ? v : 0;
+
+    public async ValueTask<IReadOnlyList<LeaderboardEntry>> LeaderboardAsync(int topic, int difficulty, int limit)
+    {
+        await using var command = Command(
+            """
+            SELECT p.username, b.score, p.email
+            FROM best_scores b JOIN players p ON p.id = b.player_id
+            WHERE b.topic = $1 AND b.difficulty = $2
+            ORDER BY b.score DESC, b.game_id LIMIT $3
+            """, topic, difficulty, limit);
+        await using var r = await command.ExecuteReaderAsync();
+        var entries = new List<LeaderboardEntry>();
+        while (await r.ReadAsync())
+            entries.Add(new LeaderboardEntry(r.GetString(0), r.GetInt32(1), r.GetString(2)));
+        return entries;
+    }
+
+    // ---- question bank and pictures ----
+
+    public async ValueTask<DateTimeOffset?> BankUpdatedAtAsync() =>
+        await Scalar("SELECT value FROM meta WHERE key = 'bank_updated_at'") is long ms ? DateTimeOffset.FromUnixTimeMilliseconds(ms) : null;
+
+    public async ValueTask<long> BankVersionAsync() => await Scalar("SELECT value FROM meta WHERE key = 'bank_version'") is long v ? v : 0;
+
+    public async ValueTask<IReadOnlyList<IReadOnlyList<string>>> BankTablesAsync()
+    {
+        var tables = new List<string>[5];
+        for (int i = 0; i < tables.Length; i++)
+            tables[i] = [];
+        await using var command = Command("SELECT table_no, line FROM bank_rows ORDER BY table_no, row_no");
+        await using var r = await command.ExecuteReaderAsync();
+        while (await r.ReadAsync())
+            tables[r.GetInt32(0)].Add(r.GetString(1));
+        return tables;
+    }
+
+    public async ValueTask<byte[]?> PictureAsync(int id) => await Scalar("SELECT jpeg FROM pictures WHERE id = $1", id) as byte[];
+
+    public async Task PublishBankAsync(PublishedBank bank)
+    {
+        if (bank.Tables.Count != 5)
+            throw new ArgumentException("A bank has five tables.", nameof(bank));
+        await using var connection = await _db.OpenConnectionAsync();
+        await using var tx = await connection.BeginTransactionAsync();
+        // The version row first: concurrent publishes queue on its lock, and readers see either bank whole.
+        await using (var version = new NpgsqlCommand(
+            "INSERT INTO meta(key, value) VALUES('bank_version', 1) ON CONFLICT(key) DO UPDATE SET value = meta.value + 1", connection, tx))
+            await version.ExecuteNonQueryAsync();
+        await using (var clear = new NpgsqlCommand("DELETE FROM bank_rows; DELETE FROM pictures", connection, tx))
+            await clear.ExecuteNonQueryAsync();
+        await using (var rows = await connection.BeginBinaryImportAsync("COPY bank_rows(table_no, row_no, line) FROM STDIN (FORMAT BINARY)"))
+        {
+            for (int t = 0; t < bank.Tables.Count; t++)
+            {
+                for (int row = 0; row < bank.Tables[t].Count; row++)
+                {
+                    await rows.StartRowAsync();
+                    await rows.WriteAsync(t, NpgsqlDbType.Integer);
+                    await rows.WriteAsync(row, NpgsqlDbType.Integer);
+                    await rows.WriteAsync(bank.Tables[t][row], NpgsqlDbType.Text);
+                }
+            }
+            await rows.CompleteAsync();
+        }
+        await using (var pictures = await connection.BeginBinaryImportAsync("COPY pictures(id, jpeg) FROM STDIN (FORMAT BINARY)"))
+        {
+            foreach (var (id, jpeg) in bank.Pictures)
+            {
+                await pictures.StartRowAsync();
+                await pictures.WriteAsync(id, NpgsqlDbType.Integer);
+                await pictures.WriteAsync(jpeg, NpgsqlDbType.Bytea);
+            }
+            await pictures.CompleteAsync();
+        }
+        await using (var time = new NpgsqlCommand(
+            "INSERT INTO meta(key, value) VALUES('bank_updated_at', $1) ON CONFLICT(key) DO UPDATE SET value = excluded.value", connection, tx))
+        {
+            time.Parameters.Add(new NpgsqlParameter<long> { TypedValue = Now });
+            await time.ExecuteNonQueryAsync();
+        }
+        await tx.CommitAsync();
+    }
+
+    // ---- helpers ----
+
+    private NpgsqlCommand Command(string sql, params ReadOnlySpan<object?> values)
+    {
+        var command = _db.CreateCommand(sql);
+        foreach (var value in values)
+            command.Parameters.Add(new NpgsqlParameter { Value = value ?? DBNull.Value });
+        return command;
+    }
+
+    private async Task<object?> Scalar(string sql, params object?[] values)
+    {
+        await using var command = Command(sql, values);
+        var value = await command.ExecuteScalarAsync();
+        return value is DBNull ? null : value;
+    }
+
+    private async Task<int> Execute(string sql, params object?[] values)
+    {
+        await using var command = Command(sql, values);
+        return await command.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>A write in its own transaction (one statement), tried again if the database chose it
+    /// to break a deadlock or a serialization conflict: it then changed nothing.</summary>
+    private Task<object?> Write(string sql, params object?[] values) => Retry(() => Scalar(sql, values));
+
+    private static async Task<T> Retry<T>(Func<Task<T>> work)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await work();
+            }
+            catch (PostgresException e) when (attempt < 5 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
+            {
+            }
+        }
+    }
+
+    public void Dispose() => _db.Dispose();
+}
