@@ -15,7 +15,7 @@ public sealed class WholeFlowTests
     const string Ann = "ann.lee@norvane.edu";
     const string Ben = "ben.ng@norvane.edu";
 
-    static Task<TestServer> Server() => TestServer.StartAsync(o => o.SeedWhenNew = true);
+    static Task<TestServer> Server() => TestServer.StartAsync(StoreKind.Sqlite, o => o.SeedWhenNew = true);
 
     static string NewFolder() => Directory.CreateTempSubdirectory("trivora-device-").FullName;
 
