@@ -296,15 +296,13 @@ public static class ArtPainter
         b.Fill(p => mark(p - new Vector2(0, 2)), White, soft: 1.2f);
     }
 
+    // A mode button's face: it is stretched over the whole button and its label is drawn on top,
+    // so it carries no glyph of its own. The chosen mode is pressed in: deep, with gold letters.
     static void Mode(Bitmap b, bool up)
     {
-        if (up) Disc(b, GoldLight, Gold);
-        else Disc(b, Rgba.Hex(0xB9A8F0), Rgba.Hex(0x7B68C8));
-        var ink = up ? Brown : White;
-        Vector2[] arrow = up
-            ? [new(128, 62), new(186, 130), new(150, 130), new(150, 188), new(106, 188), new(106, 130), new(70, 130)]
-            : [new(128, 190), new(186, 122), new(150, 122), new(150, 64), new(106, 64), new(106, 122), new(70, 122)];
-        b.Fill(Sdf.Polygon(arrow, 6), ink);
+        var face = Sdf.Box(new(128, 124), new(122, 112), 56);
+        if (up) Raised(b, face, GoldLight, Gold);
+        else Raised(b, face, Rgba.Hex(0x4A3F8C), Rgba.Hex(0x2A2550));
     }
 
     static void Trophy(Bitmap b)
