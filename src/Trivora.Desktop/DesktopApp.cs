@@ -51,6 +51,10 @@ public sealed class DesktopApp
         var log = new ErrorWatch(developerLog);
         foreach (var problem in m_loaded.Problems) log.Write(LogLevel.Warning, "Setting refused: " + problem);
 
+        // The embedded server starts on a worker thread while the window, fonts and art come up.
+        EmbeddedServerHook.Factory ??= () => new EmbeddedGameServer(log);
+        var serverStart = Task.Run(() => StartServer(settings, dataFolder, log));
+
         // The art paints on worker threads while the window and fonts come up.
         var textures = new Textures(log);
         textures.PaintAllInBackground();
@@ -106,8 +110,8 @@ public sealed class DesktopApp
             Settings = settings,
         };
 
-        EmbeddedServerHook.Factory ??= () => new EmbeddedGameServer(log);
-        IEmbeddedServer? server = StartServer(settings, dataFolder, log);
+        // The embedded server came up beside the window and the fonts; the game needs its address now.
+        IEmbeddedServer? server = serverStart.GetAwaiter().GetResult();
 
         var engine = new Engine(services) { Clipboard = new RaylibClipboard() };
         engine.MakeCurrent();
