@@ -110,18 +110,23 @@ public sealed class DesktopApp
             Settings = settings,
         };
 
-        // The embedded server came up beside the window and the fonts; the game needs its address now.
-        IEmbeddedServer? server = serverStart.GetAwaiter().GetResult();
-
         var engine = new Engine(services) { Clipboard = new RaylibClipboard() };
         engine.MakeCurrent();
+        // The embedded server comes up while the splash shows; the splash leads on to sign-in (the
+        // first screen that talks to the server) only once it is up. A screen chosen with --screen
+        // may need the server at once, so then it is awaited here.
+        IEmbeddedServer? server = null;
+        if (m_options.Screen is null && !m_options.Measure)
+            Trivora.Shell.SplashGate.For(engine).Ready = () => serverStart.IsCompleted;
+        else
+            server = serverStart.GetAwaiter().GetResult();
         engine.TextMeasurer = fonts.Measurer;
         Screens.RegisterAll(engine);
         string first = m_options.Screen ?? Screens.First;
         if (!engine.HasScreen(first))
         {
             log.Write(LogLevel.Error, $"No screen named '{first}'. Screens: {string.Join(", ", engine.ScreenNames)}.");
-            Shutdown(engine, fonts, textures, server);
+            Shutdown(engine, fonts, textures, server ?? serverStart.GetAwaiter().GetResult());
             return 1;
         }
         engine.LoadScreen(first);
@@ -130,7 +135,7 @@ public sealed class DesktopApp
         int status = m_options.Measure ? Measure(engine, renderer, textures, audio, log)
             : m_options.Tour ? TourLoop(engine, renderer, audio, log)
             : Loop(engine, renderer, audio, log);
-        Shutdown(engine, fonts, textures, server);
+        Shutdown(engine, fonts, textures, server ?? serverStart.GetAwaiter().GetResult());
         return status;
     }
 

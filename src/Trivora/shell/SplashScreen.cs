@@ -18,6 +18,7 @@ public sealed class SplashContinue : Behaviour
     public Button? m_skipButton;
     public string m_nextScreen = Screens.Login;
     public float m_delay = 2.5f;
+    bool m_wanted;
     bool m_done;
 
     public override void Start() => m_skipButton?.onClick.AddListener(Continue);
@@ -25,14 +26,36 @@ public sealed class SplashContinue : Behaviour
     public override void Update(float dt)
     {
         if (m_done) return;
-        m_delay -= dt;
-        if (m_delay <= 0f) Continue();
+        if (!m_wanted)
+        {
+            m_delay -= dt;
+            if (m_delay <= 0f) m_wanted = true;
+        }
+        // The splash stays up until the platform is ready (the desktop's embedded server).
+        if (m_wanted && SplashGate.For(Engine.Current).IsReady) Leave();
     }
 
     public void Continue()
+    {
+        m_wanted = true;
+        if (SplashGate.For(Engine.Current).IsReady) Leave();
+    }
+
+    void Leave()
     {
         if (m_done) return;
         m_done = true;
         SceneManager.LoadScene(m_nextScreen);
     }
+}
+
+/// <summary>What the splash waits for before it leads on: nothing, unless the platform says so.</summary>
+public sealed class SplashGate
+{
+    /// <summary>Answers whether the platform is ready; null means always.</summary>
+    public Func<bool>? Ready { get; set; }
+
+    public bool IsReady => Ready?.Invoke() ?? true;
+
+    public static SplashGate For(Engine engine) => engine.GetSingletonState(typeof(SplashGate), static () => new SplashGate());
 }
