@@ -204,13 +204,14 @@ public static partial class MainGameLayout
             ui.m_slots[s] = slot;
         }
 
-        // Tiles hang straight off the panel, anchored at its centre, as the drag's conversion expects.
-        ReadOnlySpan<Vector2> home = [new(-350f, 420f), new(0f, 420f), new(350f, 420f), new(-175f, 560f), new(175f, 560f)];
+        // Tiles hang straight off the panel, anchored at its centre, as the drag's conversion expects;
+        // the outer ones keep clear of the fever frame along the screen's edges.
+        ReadOnlySpan<Vector2> home = [new(-330f, 420f), new(0f, 420f), new(330f, 420f), new(-165f, 560f), new(165f, 560f)];
         ui.m_AnswerButtons = new Button[5];
         ui.m_AnswerList = new Text[5];
         for (var i = 0; i < 5; i++)
         {
-            var tile = Centred(panel, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), home[i].X, home[i].Y, 320f, 110f);
+            var tile = Centred(panel, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), home[i].X, home[i].Y, 300f, 110f);
             ui.m_AnswerButtons[i] = AnswerButton(tile, "", out ui.m_AnswerList[i], Theme.SmallSize);
             tile.AddComponent<TriggerArea2D>();
             tile.AddComponent<SlotsButton>();
