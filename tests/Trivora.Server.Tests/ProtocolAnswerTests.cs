@@ -1,18 +1,8 @@
 namespace Trivora.Server.Tests;
 
 /// <summary>The exact answers and markers of every endpoint, on a server with nothing in it yet.</summary>
-public sealed class ProtocolAnswerTests : IAsyncLifetime
+public sealed class ProtocolAnswerTests : OneServerTests
 {
-    private TestServer _server = null!;
-
-    public Task InitializeAsync() => Task.CompletedTask;
-    private async Task Start(StoreKind store) => _server = await TestServer.StartAsync(store);
-    public async Task DisposeAsync()
-    {
-        if (_server is not null)
-            await _server.DisposeAsync();
-    }
-
     public static TheoryData<string, string> EmptyServerAnswers => new()
     {
         { "checkuser.php?email=nobody%40uni.edu", "false" },

@@ -5,18 +5,8 @@ using Trivora.Server.Bank;
 namespace Trivora.Server.Tests;
 
 /// <summary>Import, the question data blob, the last-update time and the pictures.</summary>
-public sealed class QuestionDataTests : IAsyncLifetime
+public sealed class QuestionDataTests : OneServerTests
 {
-    private TestServer _server = null!;
-
-    public Task InitializeAsync() => Task.CompletedTask;
-    private async Task Start(StoreKind store) => _server = await TestServer.StartAsync(store);
-    public async Task DisposeAsync()
-    {
-        if (_server is not null)
-            await _server.DisposeAsync();
-    }
-
     private async Task<ImportResult> Import(BankSource source)
     {
         var result = BankImporter.Prepare(source);

@@ -2,18 +2,8 @@ namespace Trivora.Server.Tests;
 
 /// <summary>Leaderboards (best per player, best first, ties to the earlier game, at most 50) and the
 /// profile's percentiles (share of players strictly lower).</summary>
-public sealed class RankingTests : IAsyncLifetime
+public sealed class RankingTests : OneServerTests
 {
-    private TestServer _server = null!;
-
-    public Task InitializeAsync() => Task.CompletedTask;
-    private async Task Start(StoreKind store) => _server = await TestServer.StartAsync(store);
-    public async Task DisposeAsync()
-    {
-        if (_server is not null)
-            await _server.DisposeAsync();
-    }
-
     [Theory, Sqlite, Postgres]
     public async Task A_board_holds_each_players_best_best_first_ties_to_the_earlier_game(StoreKind store)
     {

@@ -117,12 +117,7 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
         string email = q.Text("email");
         q.Text("challenge"); // always "no" for an ordinary game; read so that a repeated key is refused
         var outcome = await store.RecordGameAsync(email, q.Int("topic"), q.Int("difficulty"), q.Int("score"));
-        return outcome switch
-        {
-            RecordOutcome.Recorded => Answers.True,
-            RecordOutcome.UnknownPlayer => Answers.False,
-            _ => Answers.Invalid,
-        };
+        return GameRecordAnswer(outcome);
     }
 
     private async Task<string> RecordReply(HttpRequest q)
@@ -130,13 +125,16 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
         string email = q.Text("email");
         int challenge = q.Int("challenge");
         var outcome = await store.RecordReplyAsync(email, challenge, q.Int("topic"), q.Int("difficulty"), q.Int("score"));
-        return outcome switch
-        {
-            RecordOutcome.Recorded => Answers.True,
-            RecordOutcome.UnknownPlayer => Answers.False,
-            _ => Answers.Invalid,
-        };
+        return GameRecordAnswer(outcome);
     }
+
+    // A game or reply record: "true" once stored, "false" for an unknown player, "invalid" otherwise.
+    private static string GameRecordAnswer(RecordOutcome outcome) => outcome switch
+    {
+        RecordOutcome.Recorded => Answers.True,
+        RecordOutcome.UnknownPlayer => Answers.False,
+        _ => Answers.Invalid,
+    };
 
     private async Task<string> RecordChallenge(HttpRequest q)
     {
