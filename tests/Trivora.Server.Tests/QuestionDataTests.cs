@@ -39,6 +39,28 @@ public sealed class QuestionDataTests : OneServerTests
     }
 
     [Theory, Sqlite, Postgres]
+    public async Task Explanations_travel_with_their_rows_to_the_games_tables(StoreKind store)
+    {
+        await Start(store);
+        var source = BankSource.FromFolder(TestServer.BankFolder);
+        var lines = source.Tables[BankLint.Main].Split("\r\n");
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (lines[i].Length > 0)
+                lines[i] += i == 0 ? ",Explanation" : $",\"Row {i} is right, and here is why.\"";
+        }
+        source = WithTable(source, BankLint.Main, string.Join("\r\n", lines));
+        Assert.Empty((await Import(source)).Problems);
+
+        var files = GameSync.Split(await _server.Get("retrievequestiondata.php"));
+        var rows = GameSync.Rows(files[1]);
+        Assert.Equal(GameSync.Rows(source.Tables[BankLint.Main]), rows);
+        Assert.Equal("Row 1 is right, and here is why.", rows[0]["Explanation"].ToText());
+        // The other tables were published without the column: their rows read as before.
+        Assert.DoesNotContain(GameSync.Rows(files[2]), row => row.ContainsKey("Explanation"));
+    }
+
+    [Theory, Sqlite, Postgres]
     public async Task The_shipped_bank_passes_the_same_checks_and_travels_whole(StoreKind store)
     {
         await Start(store);
@@ -155,7 +177,8 @@ public sealed class QuestionDataTests : OneServerTests
 /// <summary>The game's side of the question data: pieces to five files, files to rows.</summary>
 internal static class GameSync
 {
-    private static readonly string[] Headers = [.. BankLint.Layouts.Select(l => l.Value + "\r\n")];
+    // The header lines the game itself writes above the downloaded rows.
+    private static readonly string[] Headers = [.. Trivora.Online.QuestionTableSet.Tables.Select(t => t.Header)];
 
     public static string[] Split(string blob)
     {

@@ -21,14 +21,16 @@ namespace Trivora.Online;
 /// </summary>
 public static class QuestionTableSet
 {
-    /// <summary>The tables in the order the server sends them, with the header line the game writes for each.</summary>
+    /// <summary>The tables in the order the server sends them, with the header line the game writes for each.
+    /// The question tables end with the optional explanation: a bank published without it sends
+    /// rows one cell shorter, which read as empty explanations.</summary>
     public static readonly IReadOnlyList<(string Name, string Header)> Tables =
     [
         ("topics", "ID,Name\r\n"),
-        ("main", "Question id,Topic id,Question,Answer 1,Answer 2,Answer 3,Answer 4,Correct Answer,Difficulty,Live Status,Case\r\n"),
-        ("combination_bonus", "Question id,Category ID,Question,Answer 1,Answer 2,Answer 3,Answer 4,Correct Answers,Difficulty\r\n"),
-        ("options_bonus", "Question id,Category ID,Question,Answer 1,Answer 2,Answer 3,Answer 4,Answer 5,Correct Answer,Difficulty\r\n"),
-        ("slots_bonus", "Question id,Category ID,Question,Option 1,Option 2,Option 3,Option 4,Option 5,Label 1,Label 2,Answer 1,Answer 2,Difficulty\r\n"),
+        ("main", "Question id,Topic id,Question,Answer 1,Answer 2,Answer 3,Answer 4,Correct Answer,Difficulty,Live Status,Case,Explanation\r\n"),
+        ("combination_bonus", "Question id,Category ID,Question,Answer 1,Answer 2,Answer 3,Answer 4,Correct Answers,Difficulty,Explanation\r\n"),
+        ("options_bonus", "Question id,Category ID,Question,Answer 1,Answer 2,Answer 3,Answer 4,Answer 5,Correct Answer,Difficulty,Explanation\r\n"),
+        ("slots_bonus", "Question id,Category ID,Question,Option 1,Option 2,Option 3,Option 4,Option 5,Label 1,Label 2,Answer 1,Answer 2,Difficulty,Explanation\r\n"),
     ];
 
     public const string JournalFile = "questiondata.journal";

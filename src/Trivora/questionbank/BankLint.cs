@@ -27,6 +27,12 @@ public static class BankLint
         new(Slots, "Question id,Category ID,Question,Option 1,Option 2,Option 3,Option 4,Option 5,Label 1,Label 2,Answer 1,Answer 2,Difficulty"),
     ];
 
+    /// <summary>The optional last column of the four question tables: why the right answer is right.</summary>
+    public const string ExplanationColumn = "Explanation";
+
+    /// <summary>An explanation is one or two sentences, read under the answers in review.</summary>
+    public const int MaxExplanationLength = 300;
+
     /// <summary>The separator of the server's question data; a text holding it would split a row.</summary>
     public const string DataSeparator = "[|]";
 
@@ -46,7 +52,7 @@ public static class BankLint
             }
             if (text.Length > 0 && text[0] == '\uFEFF')
                 text = text[1..];
-            table.Begin(text, header);
+            table.Begin(text, header, optionalLast: name == Topics ? null : ExplanationColumn);
             switch (name)
             {
                 case Topics:
@@ -125,6 +131,7 @@ public static class BankLint
             }
 
             table.AnswerNumber(record, row, "Correct Answer", 4, answers, "answer");
+            table.Explanation(record, row, answers);
             string why = caseNumber == -1 ? "a question without one is never drawn" : "it counts towards the case's difficulty";
             int level = table.Difficulty(record, row, why) ?? -1;
             rows.Add(new MainRow(record, id, topic, false, caseNumber, level));
@@ -263,13 +270,18 @@ public static class BankLint
 
         public void Report(CsvRecord record, string column, string message) => Report(record.Line, column, message);
 
-        public void Begin(string text, string header)
+        /// <param name="optionalLast">A column a table may add after its layout's last one.</param>
+        public void Begin(string text, string header, string? optionalLast)
         {
             m_document = CSVReader.ParseDocument(text);
             m_columns = [.. m_document.Columns];
             string found = string.Join(",", m_document.Columns);
-            if (found != header)
-                Report(1, "-", $"header must be \"{header}\", found \"{found}\"");
+            if (found != header && (optionalLast is null || found != header + "," + optionalLast))
+            {
+                Report(1, "-", optionalLast is null
+                    ? $"header must be \"{header}\", found \"{found}\""
+                    : $"header must be \"{header}\" (optionally followed by \",{optionalLast}\"), found \"{found}\"");
+            }
             foreach (string column in header.Split(','))
             {
                 if (!m_columns.Contains(column))
@@ -428,6 +440,38 @@ public static class BankLint
             return n;
         }
 
+        /// <summary>An explanation, where the table has one, is short and says more than an answer or the question.</summary>
+        public void Explanation(CsvRecord record, CsvRow row, string?[] answers)
+        {
+            if (!row.TryGetValue(ExplanationColumn, out var cell))
+                return;
+            string text = cell.ToText().Trim();
+            if (text.Length == 0)
+                return;
+            if (text.Length > MaxExplanationLength)
+                Report(record, ExplanationColumn, $"is {text.Length} characters; an explanation is one or two sentences of at most {MaxExplanationLength}");
+            string said = Plain(text);
+            if (said.StartsWith("the answer is ", StringComparison.Ordinal))
+                said = said["the answer is ".Length..];
+            string? question = row.TryGetValue("Question", out var q) ? Plain(q.ToText()) : null;
+            if (said == question || answers.Any(a => a is { Length: > 0 } && Plain(a) == said))
+                Report(record, ExplanationColumn, "only repeats the question or an answer; say why the right answer is right");
+        }
+
+        /// <summary>Lower case letters and digits with single spaces, for comparing what two texts say.</summary>
+        static string Plain(string text)
+        {
+            var plain = new System.Text.StringBuilder(text.Length);
+            foreach (char c in text.ToLowerInvariant())
+            {
+                if (char.IsLetterOrDigit(c))
+                    plain.Append(c);
+                else if (plain.Length > 0 && plain[^1] != ' ')
+                    plain.Append(' ');
+            }
+            return plain.ToString().TrimEnd();
+        }
+
         /// <summary>The rows of a bonus table whose id, topic, question and answer cells are usable.</summary>
         public IEnumerable<(CsvRecord Record, CsvRow Row, string?[] Answers)> BonusRows(HashSet<int>? topicIds, string answerPrefix, int answerCount)
         {
@@ -440,6 +484,7 @@ public static class BankLint
                     continue;
                 QuestionText(record, row);
                 string?[] answers = [.. Enumerable.Range(1, answerCount).Select(k => TextForm(record, row, answerPrefix + k))];
+                Explanation(record, row, answers);
                 yield return (record, row, answers);
             }
         }

@@ -62,6 +62,10 @@ internal readonly struct BankRow
         return true;
     }
 
+    /// <summary>The text form of a column a bank may leave out; empty when the row or the table has no such cell.</summary>
+    public string OptionalTextForm(string column) =>
+        Row.TryGetValue(column, out var cell) ? cell.ToText() : "";
+
     public bool TryGetCell(string column, out CellValue cell) => Row.TryGetValue(column, out cell);
 
     /// <summary>A difficulty that puts the row in a group must be 1 to 3.</summary>

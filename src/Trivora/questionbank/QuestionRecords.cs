@@ -25,8 +25,12 @@ public struct MainQuestion : IQn
     /// <summary>The case this question belongs to; -1 for ordinary questions and case headers.</summary>
     public int CaseReference;
 
-    public MainQuestion(int id, string question, string[] answers, int correctAns, int difficulty, int topic, int caseReference)
+    /// <summary>Why the right answer is right, shown in review; empty when the bank has none.</summary>
+    public string Explanation;
+
+    public MainQuestion(int id, string question, string[] answers, int correctAns, int difficulty, int topic, int caseReference, string explanation = "")
     {
+        Explanation = explanation;
         ID = id;
         Question = question;
         Answers = answers;
@@ -52,8 +56,12 @@ public struct OptionsQuestion : IQn
     public int Difficulty;
     public int Topic;
 
-    public OptionsQuestion(int id, string question, string[] answers, int correctAns, int difficulty, int topic)
+    /// <summary>Why the right answer is right, shown in review; empty when the bank has none.</summary>
+    public string Explanation;
+
+    public OptionsQuestion(int id, string question, string[] answers, int correctAns, int difficulty, int topic, string explanation = "")
     {
+        Explanation = explanation;
         ID = id;
         Question = question;
         Answers = answers;
@@ -75,8 +83,12 @@ public struct CombiQuestion : IQn
     public int Difficulty;
     public int Topic;
 
-    public CombiQuestion(int id, string question, string[] answers, List<int> correctAns, int difficulty, int topic)
+    /// <summary>Why the right answer is right, shown in review; empty when the bank has none.</summary>
+    public string Explanation;
+
+    public CombiQuestion(int id, string question, string[] answers, List<int> correctAns, int difficulty, int topic, string explanation = "")
     {
+        Explanation = explanation;
         ID = id;
         Question = question;
         Answers = answers;
@@ -102,8 +114,12 @@ public struct SlotsQuestion : IQn
     public int Difficulty;
     public int Topic;
 
-    public SlotsQuestion(int id, string question, string[] answers, string[] labels, int correctAns1, int correctAns2, int difficulty, int topic)
+    /// <summary>Why the right answer is right, shown in review; empty when the bank has none.</summary>
+    public string Explanation;
+
+    public SlotsQuestion(int id, string question, string[] answers, string[] labels, int correctAns1, int correctAns2, int difficulty, int topic, string explanation = "")
     {
+        Explanation = explanation;
         ID = id;
         Question = question;
         Answers = answers;

@@ -10,6 +10,8 @@ public sealed partial class TriviaController
     static readonly string[] s_optionsAnswerColumns = ["Answer 1", "Answer 2", "Answer 3", "Answer 4", "Answer 5"];
     static readonly string[] s_slotsOptionColumns = ["Option 1", "Option 2", "Option 3", "Option 4", "Option 5"];
     static readonly string[] s_slotsLabelColumns = ["Label 1", "Label 2"];
+    // Optional in every question table: a bank without it still loads, with empty explanations.
+    const string ExplanationColumn = BankLint.ExplanationColumn;
 
     /// <summary>The rows of a table with their line numbers, or null (logged) when the table is missing.</summary>
     static CsvDocument? ReadBank(string table)
@@ -51,7 +53,7 @@ public sealed partial class TriviaController
                     m_caseQuestions[caseNumber] = members;
                     m_caseOrder.Add(caseNumber);
                 }
-                members.Add(new MainQuestion(id, question, answers, correct, difficulty, topic, caseNumber));
+                members.Add(new MainQuestion(id, question, answers, correct, difficulty, topic, caseNumber, row.OptionalTextForm(ExplanationColumn)));
                 continue;
             }
 
@@ -59,7 +61,7 @@ public sealed partial class TriviaController
             // An ordinary question only enters a group with a difficulty of 1 to 3.
             if (!header && difficulty != -1 && !row.GroupDifficulty("Difficulty", difficulty)) continue;
 
-            m_questionList.Add(new MainQuestion(id, question, answers, correct, difficulty, topic, -1));
+            m_questionList.Add(new MainQuestion(id, question, answers, correct, difficulty, topic, -1, row.OptionalTextForm(ExplanationColumn)));
             var index = m_questionList.Count - 1;
             if (header) continue;
             if (difficulty != -1) m_questionsByDifficulty[difficulty - 1].Add(index);
@@ -117,7 +119,7 @@ public sealed partial class TriviaController
             var difficulty = row.OptionalInt("Difficulty", 0);
             if (!row.GroupDifficulty("Difficulty", difficulty)) continue;
 
-            m_combiList.Add(new CombiQuestion(id, question, answers, correct, difficulty, topic));
+            m_combiList.Add(new CombiQuestion(id, question, answers, correct, difficulty, topic, row.OptionalTextForm(ExplanationColumn)));
             m_combiByDifficulty[difficulty - 1].Add(m_combiList.Count - 1);
             DevLog.Info(string.Join(", ", id, topic, question, answers[0], answers[1], answers[2], answers[3], correct.Count + " answers", difficulty));
         }
@@ -171,7 +173,7 @@ public sealed partial class TriviaController
             var difficulty = row.OptionalInt("Difficulty", -1);
             if (!row.GroupDifficulty("Difficulty", difficulty)) continue;
 
-            m_optionsList.Add(new OptionsQuestion(id, question, answers, correct, difficulty, topic));
+            m_optionsList.Add(new OptionsQuestion(id, question, answers, correct, difficulty, topic, row.OptionalTextForm(ExplanationColumn)));
             m_optionsByDifficulty[difficulty - 1].Add(m_optionsList.Count - 1);
         }
         m_optionsListPrime = new List<OptionsQuestion>(m_optionsList);
@@ -198,7 +200,7 @@ public sealed partial class TriviaController
             var difficulty = row.OptionalInt("Difficulty", -1);
             if (!row.GroupDifficulty("Difficulty", difficulty)) continue;
 
-            m_slotsList.Add(new SlotsQuestion(id, question, answers, labels, correct1, correct2, difficulty, topic));
+            m_slotsList.Add(new SlotsQuestion(id, question, answers, labels, correct1, correct2, difficulty, topic, row.OptionalTextForm(ExplanationColumn)));
             m_slotsByDifficulty[difficulty - 1].Add(m_slotsList.Count - 1);
         }
         m_slotsListPrime = new List<SlotsQuestion>(m_slotsList);

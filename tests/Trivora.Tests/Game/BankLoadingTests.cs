@@ -26,6 +26,32 @@ public class BankLoadingTests
     }
 
     [Fact]
+    public void ExplanationsAreReadWhereTheTableHasThemAndEmptyElsewhere()
+    {
+        var main = MainHeader.Replace("Case\r\n", "Case,Explanation\r\n", StringComparison.Ordinal)
+            + "1,1,What is 2+2?,3,4,5,6,2,1,1,,\"Two and two make four, by counting on.\"\r\n"
+            + "10,1,A case.,,,,,,,1,,\r\n"
+            + "11,1,Member,a,b,,,1,1,1,10,Because a.\r\n"
+            + "12,1,Short row without the cell,a,b,,,2,2,1,10\r\n";
+        const string combi = "Question id,Category ID,Question,Answer 1,Answer 2,Answer 3,Answer 4,Correct Answers,Difficulty,Explanation\r\n"
+            + "5,1,Pick,a,b,c,d,\"1,3\",1,Both a and c hold.\r\n";
+        // A bank of the first edition: no explanation column at all.
+        const string options = "Question id,Category ID,Question,Answer 1,Answer 2,Answer 3,Answer 4,Answer 5,Correct Answer,Difficulty\r\n"
+            + "6,1,Pick one,a,b,c,d,e,2,1\r\n";
+        const string slots = "Question id,Category ID,Question,Option 1,Option 2,Option 3,Option 4,Option 5,Label 1,Label 2,Answer 1,Answer 2,Difficulty,Explanation\r\n"
+            + "7,1,Drag,a,b,c,d,e,L,R,1,2,1,A goes left; b goes right.\r\n";
+        var (host, c) = Load(0, main, combi, options, slots);
+        using var _ = host;
+
+        Assert.Equal(["Two and two make four, by counting on.", ""], c.m_questionList.Select(q => q.Explanation));
+        Assert.Equal(["Because a.", ""], c.m_caseQuestions[10].Select(q => q.Explanation));
+        Assert.Equal("Both a and c hold.", c.m_combiList[0].Explanation);
+        Assert.Equal("", c.m_optionsList[0].Explanation);
+        Assert.Equal("A goes left; b goes right.", c.m_slotsList[0].Explanation);
+        Assert.Empty(host.Log.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
     public void MainBankFiltersByTopicGroupsByLevelAndGathersCases()
     {
         var main = MainHeader

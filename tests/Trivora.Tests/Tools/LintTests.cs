@@ -71,6 +71,42 @@ public class LintTests
         Assert.Equal(expected, problems.Select(p => $"{p.File}:{p.Line}: {p.Column}"));
     }
 
+    /// <summary>The starter bank with an explanation column on its four question tables, each
+    /// row explained by <paramref name="explain"/> (row line, row text).</summary>
+    static Dictionary<string, string> WithExplanations(Func<int, string, string> explain, string column = "Explanation")
+    {
+        var tables = SourceTree.StarterBank();
+        foreach (var name in new[] { "main", "combination_bonus", "options_bonus", "slots_bonus" })
+        {
+            var lines = tables[name].Split("\r\n");
+            for (int i = 0; i < lines.Length; i++)
+            {
+                if (lines[i].Length > 0)
+                    lines[i] += "," + (i == 0 ? column : explain(i + 1, lines[i]));
+            }
+            tables[name] = string.Join("\r\n", lines);
+        }
+        return tables;
+    }
+
+    [Fact]
+    public void ExplanationColumnIsOptionalAndChecked()
+    {
+        Assert.Empty(BankLint.Check(WithExplanations((line, _) => $"\"Row {line} is right because the facts say so, in a sentence.\"")));
+        // Empty explanations are allowed by the layout; the shipped bank's own test asks for them.
+        Assert.Empty(BankLint.Check(WithExplanations((_, _) => "")));
+
+        var wrongName = BankLint.Check(WithExplanations((_, _) => "", column: "Notes"));
+        Assert.Equal(["combination_bonus.csv:1: -", "main.csv:1: -", "options_bonus.csv:1: -", "slots_bonus.csv:1: -"],
+            wrongName.Select(p => $"{p.File}:{p.Line}: {p.Column}").Order(StringComparer.Ordinal));
+
+        // Line 2 of main is "Which organ pumps blood around the body?" with the key "Heart".
+        var problems = BankLint.Check(WithExplanations((line, row) => line != 2 ? ""
+            : row.StartsWith("101,", StringComparison.Ordinal) ? "The answer is: heart." : new string('x', BankLint.MaxExplanationLength + 1)));
+        Assert.Contains(problems, p => p.File == "main.csv" && p.Line == 2 && p.Column == "Explanation" && p.Message.Contains("repeats", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.File == "options_bonus.csv" && p.Line == 2 && p.Message.Contains("at most 300", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ToolReportsProblemsOfAFolderOneLineEach()
     {
