@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using NpgsqlTypes;
+using Trivora.Server.Http;
 using Trivora.Server.Storage;
 
 namespace Trivora.Load;
@@ -152,7 +153,7 @@ internal static class Fill
                 w.Write(d.Created, NpgsqlDbType.Bigint);
                 w.Write(d.GamesOf[p], NpgsqlDbType.Integer);
                 w.Write(d.SumOf[p], NpgsqlDbType.Bigint);
-                w.Write(PlayerStats.AverageTenths(d.GamesOf[p], d.SumOf[p]), NpgsqlDbType.Bigint);
+                w.Write(GameRules.AverageTenths(d.GamesOf[p], d.SumOf[p]), NpgsqlDbType.Bigint);
                 if (d.BestOf[p] < 0)
                 {
                     w.WriteNull();

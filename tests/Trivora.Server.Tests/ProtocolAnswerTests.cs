@@ -161,6 +161,7 @@ public sealed class ProtocolAnswerTests : OneServerTests
         { 0, 5, 10 },
         { 0, 0, -3 },
         { 1000, 0, 10 },
+        { 0, 0, 1_000_001 },
     };
 
     [Theory, Sqlite(nameof(OutOfRangeGames)), Postgres(nameof(OutOfRangeGames))]
@@ -168,7 +169,14 @@ public sealed class ProtocolAnswerTests : OneServerTests
     {
         await Start(store);
         await _server.Register("ann@uni.edu", "Ann");
+        await _server.Register("bo@uni.edu", "Bo");
         Assert.Equal("invalid", await _server.RecordGame("ann@uni.edu", topic, difficulty, score));
+        // A challenge the game could not have played is not sent; a reply to a real one is refused.
+        Assert.Equal("false", await _server.Challenge("ann@uni.edu", "Bo", topic, difficulty, score));
+        Assert.Equal("None", await _server.Get("checkforchallenge.php?id=bo%40uni.edu"));
+        Assert.Equal("true", await _server.Challenge("bo@uni.edu", "Ann", 0, 0, 10));
+        int challenge = int.Parse((await _server.Get("checkforchallenge.php?id=ann%40uni.edu")).Split(',')[4], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal("invalid", await _server.Reply("ann@uni.edu", challenge, topic, difficulty, score));
         Assert.EndsWith(",0,0", await _server.Get("retrieveprofile.php?id=ann%40uni.edu"));
     }
 }

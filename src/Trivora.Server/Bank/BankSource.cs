@@ -1,4 +1,5 @@
 using System.Reflection;
+using Trivora.Server.Http;
 
 namespace Trivora.Server.Bank;
 
@@ -34,9 +35,8 @@ public sealed record BankSource(
         {
             foreach (var file in Directory.EnumerateFiles(pictureFolder, "*.jpg"))
             {
-                var stem = Path.GetFileNameWithoutExtension(file);
-                if (stem.Length is > 0 and <= 9 && stem.All(char.IsAsciiDigit) && new FileInfo(file).Length <= MaxSuppliedPicture)
-                    supplied[int.Parse(stem, System.Globalization.CultureInfo.InvariantCulture)] = File.ReadAllBytes(file);
+                if (GameRules.TryPictureId(Path.GetFileNameWithoutExtension(file), out int id) && new FileInfo(file).Length <= MaxSuppliedPicture)
+                    supplied[id] = File.ReadAllBytes(file);
             }
         }
         return new BankSource(tables, images, supplied);

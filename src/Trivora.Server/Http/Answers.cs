@@ -24,7 +24,7 @@ internal static class Answers
         p.BestTopic is { } topic ? I(topic) : "",
         p.BestScore is { } best && p.BestTopic is not null ? I(best) : "",
         I(p.ChallengesWon), I(p.ChallengesPlayed), I(p.WinsPercentile),
-        SqliteTrivoraStore.FormatAverage(p.AverageScore), I(p.AveragePercentile),
+        GameRules.FormatAverage(p.AverageScore), I(p.AveragePercentile),
         I(p.Games), I(p.GamesPercentile));
 
     public static string Challenge(ChallengeNotice c) =>

@@ -7,7 +7,6 @@ namespace Trivora.Server.Http;
 internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
 {
     public const string BasePath = "/trivora/app";
-    public const int LeaderboardSize = 50;
     private const string TextType = "text/plain; charset=utf-8";
 
     private readonly ConcurrentDictionary<int, (long Version, string Text)> _boards = new();
@@ -21,30 +20,45 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
         var app = routes.MapGroup(BasePath);
         // The game's connectivity probe defaults to the base URL itself, so it must answer.
         app.MapGet("/", () => Text("Trivora game server"));
-        app.MapGet("/checkuser.php", async (HttpRequest q) => Text(await CheckUser(q.Text("email"))));
-        app.MapGet("/applecheckuser.php", async (HttpRequest q) => Text(await store.FindEmailByAppleUidAsync(q.Text("appleuid")) ?? Answers.False));
-        app.MapGet("/newuserprofile.php", async (HttpRequest q) => Text(await Register(q)));
-        app.MapGet("/retrieveprofile.php", async (HttpRequest q) => Text(await Profile(q.Text("id"))));
-        app.MapGet("/updateachievements.php", async (HttpRequest q) => Text(await UpdateAchievements(q.Text("id"), q.Text("achievements"))));
-        app.MapGet("/updateusercourse.php", async (HttpRequest q) => Text(await UpdateCourse(q.Text("id"), q.Text("course"))));
-        app.MapGet("/updatetrimflair.php", async (HttpRequest q) => Text(await UpdateTrimFlair(q.Text("id"), q.Int("trim"), q.Int("flair"))));
-        app.MapGet("/checkforchallenge.php", async (HttpRequest q) => Text(await store.PendingChallengeForAsync(q.Text("id")) is { } c ? Answers.Challenge(c) : Answers.NoneUpper));
-        app.MapGet("/checkforreply.php", async (HttpRequest q) => Text(await store.TakeReplyForAsync(q.Text("id")) is { } r ? Answers.Reply(r) : Answers.NoneUpper));
-        app.MapGet("/retrievelastupdatetime.php", async () => Text(Answers.LastUpdate(await store.BankUpdatedAtAsync(), zone)));
-        app.MapGet("/retrievequestiondata.php", async () => Text(await QuestionData()));
-        app.MapGet("/retrieveleaderboard.php", async (HttpRequest q) => Text(await Leaderboard(q.Int("topic"), q.Int("difficulty"))));
-        app.MapGet("/recordgame.php", async (HttpRequest q) => Text(await RecordGame(q)));
-        app.MapGet("/recordreply.php", async (HttpRequest q) => Text(await RecordReply(q)));
-        app.MapGet("/recordchallenge.php", async (HttpRequest q) => Text(await RecordChallenge(q)));
+        MapText(app, "/checkuser.php", CheckUser);
+        MapText(app, "/applecheckuser.php", AppleCheckUser);
+        MapText(app, "/newuserprofile.php", Register);
+        MapText(app, "/retrieveprofile.php", Profile);
+        MapText(app, "/updateachievements.php", UpdateAchievements);
+        MapText(app, "/updateusercourse.php", UpdateCourse);
+        MapText(app, "/updatetrimflair.php", UpdateTrimFlair);
+        MapText(app, "/checkforchallenge.php", CheckForChallenge);
+        MapText(app, "/checkforreply.php", CheckForReply);
+        MapText(app, "/retrievelastupdatetime.php", LastUpdateTime);
+        MapText(app, "/retrievequestiondata.php", QuestionData);
+        MapText(app, "/retrieveleaderboard.php", Leaderboard);
+        MapText(app, "/recordgame.php", RecordGame);
+        MapText(app, "/recordreply.php", RecordReply);
+        MapText(app, "/recordchallenge.php", RecordChallenge);
         app.MapGet("/images/{file}", (string file) => PictureResult(file));
         app.MapGet("/{file}", (string file) => PictureResult(file));
     }
 
+    /// <summary>One endpoint answering a text; the builder is returned so that a route can take
+    /// filters or metadata of its own.</summary>
+    private static RouteHandlerBuilder MapText(RouteGroupBuilder app, string path, Func<HttpRequest, ValueTask<string>> answer) =>
+        app.MapGet(path, async (HttpRequest q) => Text(await answer(q)));
+
     private static IResult Text(string text) => Results.Text(text, TextType);
 
-    private async ValueTask<string> CheckUser(string email) => email.Length > 0 && await store.PlayerExistsAsync(email) ? Answers.True : Answers.False;
+    // Each endpoint reads its query values in the order the game sends them, checks them against
+    // the rules, then asks the store: a value the rules refuse never reaches the store.
 
-    private async Task<string> Register(HttpRequest q)
+    private async ValueTask<string> CheckUser(HttpRequest q)
+    {
+        string email = q.Text("email");
+        return email.Length > 0 && await store.PlayerExistsAsync(email) ? Answers.True : Answers.False;
+    }
+
+    private async ValueTask<string> AppleCheckUser(HttpRequest q) =>
+        await store.FindEmailByAppleUidAsync(q.Text("appleuid")) ?? Answers.False;
+
+    private async ValueTask<string> Register(HttpRequest q)
     {
         var player = new NewPlayer(q.Text("email"), q.Text("username"), q.Text("course"), q.Text("appleuid"));
         if (!TextRules.IsEmail(player.Email) || !TextRules.IsUsername(player.Username)
@@ -58,48 +72,61 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
         };
     }
 
-    private async ValueTask<string> Profile(string email) =>
-        await store.GetProfileAsync(email) is { } profile ? Answers.Profile(profile) : Answers.NoneUpper;
+    private async ValueTask<string> Profile(HttpRequest q) =>
+        await store.GetProfileAsync(q.Text("id")) is { } profile ? Answers.Profile(profile) : Answers.NoneUpper;
 
-    private async Task<string> UpdateAchievements(string email, string achievements)
+    private async ValueTask<string> UpdateAchievements(HttpRequest q)
     {
+        string email = q.Text("id"), achievements = q.Text("achievements");
         if (!TextRules.IsAchievements(achievements))
             return Answers.Invalid;
         return await store.UpdateAchievementsAsync(email, achievements) ? Answers.True : Answers.False;
     }
 
-    private async Task<string> UpdateCourse(string email, string course)
+    private async ValueTask<string> UpdateCourse(HttpRequest q)
     {
+        string email = q.Text("id"), course = q.Text("course");
         if (!TextRules.IsCourse(course))
             return Answers.Invalid;
         return await store.UpdateCourseAsync(email, course) ? Answers.True : Answers.False;
     }
 
-    private async Task<string> UpdateTrimFlair(string email, int trim, int flair)
+    private async ValueTask<string> UpdateTrimFlair(HttpRequest q)
     {
-        if (trim is < 0 or > TextRules.MaxTrim || flair is < 0 or > TextRules.MaxFlair)
+        string email = q.Text("id");
+        int trim = q.Int("trim"), flair = q.Int("flair");
+        if (!GameRules.IsTrimFlair(trim, flair))
             return Answers.Invalid;
         return await store.UpdateTrimFlairAsync(email, trim, flair) ? Answers.True : Answers.False;
     }
 
-    private async ValueTask<string> Leaderboard(int topic, int difficulty)
+    private async ValueTask<string> CheckForChallenge(HttpRequest q) =>
+        await store.PendingChallengeForAsync(q.Text("id")) is { } c ? Answers.Challenge(c) : Answers.NoneUpper;
+
+    private async ValueTask<string> CheckForReply(HttpRequest q) =>
+        await store.TakeReplyForAsync(q.Text("id")) is { } r ? Answers.Reply(r) : Answers.NoneUpper;
+
+    private async ValueTask<string> LastUpdateTime(HttpRequest q) => Answers.LastUpdate(await store.BankUpdatedAtAsync(), zone);
+
+    private async ValueTask<string> Leaderboard(HttpRequest q)
     {
-        if (topic is < 0 or > SqliteTrivoraStore.MaxTopic || difficulty is < 0 or > SqliteTrivoraStore.MaxDifficulty)
+        int topic = q.Int("topic"), difficulty = q.Int("difficulty");
+        if (!GameRules.IsBoard(topic, difficulty))
             return Answers.NoneLower;
         // The version is read before the query: an answer computed from older data is never kept
         // under a newer version. A store without versions is asked every time.
-        int key = topic * 8 + difficulty;
+        int key = GameRules.BoardIndex(topic, difficulty);
         long? version = await store.BoardVersionAsync(topic, difficulty);
         if (version is null)
-            return Answers.Leaderboard(await store.LeaderboardAsync(topic, difficulty, LeaderboardSize));
+            return Answers.Leaderboard(await store.LeaderboardAsync(topic, difficulty, GameRules.LeaderboardSize));
         if (_boards.TryGetValue(key, out var cached) && cached.Version == version)
             return cached.Text;
-        string text = Answers.Leaderboard(await store.LeaderboardAsync(topic, difficulty, LeaderboardSize));
+        string text = Answers.Leaderboard(await store.LeaderboardAsync(topic, difficulty, GameRules.LeaderboardSize));
         _boards[key] = (version.Value, text);
         return text;
     }
 
-    private async ValueTask<string> QuestionData()
+    private async ValueTask<string> QuestionData(HttpRequest q)
     {
         // The version comes from the database on every request, so a publish through another
         // instance is seen at once; only the text built from the rows is kept.
@@ -112,20 +139,24 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
         return text;
     }
 
-    private async Task<string> RecordGame(HttpRequest q)
+    private async ValueTask<string> RecordGame(HttpRequest q)
     {
         string email = q.Text("email");
         q.Text("challenge"); // always "no" for an ordinary game; read so that a repeated key is refused
-        var outcome = await store.RecordGameAsync(email, q.Int("topic"), q.Int("difficulty"), q.Int("score"));
-        return GameRecordAnswer(outcome);
+        int topic = q.Int("topic"), difficulty = q.Int("difficulty"), score = q.Int("score");
+        if (!GameRules.IsGame(topic, difficulty, score))
+            return GameRecordAnswer(RecordOutcome.Refused);
+        return GameRecordAnswer(await store.RecordGameAsync(email, topic, difficulty, score));
     }
 
-    private async Task<string> RecordReply(HttpRequest q)
+    private async ValueTask<string> RecordReply(HttpRequest q)
     {
         string email = q.Text("email");
         int challenge = q.Int("challenge");
-        var outcome = await store.RecordReplyAsync(email, challenge, q.Int("topic"), q.Int("difficulty"), q.Int("score"));
-        return GameRecordAnswer(outcome);
+        int topic = q.Int("topic"), difficulty = q.Int("difficulty"), score = q.Int("score");
+        if (!GameRules.IsGame(topic, difficulty, score))
+            return GameRecordAnswer(RecordOutcome.Refused);
+        return GameRecordAnswer(await store.RecordReplyAsync(email, challenge, topic, difficulty, score));
     }
 
     // A game or reply record: "true" once stored, "false" for an unknown player, "invalid" otherwise.
@@ -136,41 +167,35 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
         _ => Answers.Invalid,
     };
 
-    private async Task<string> RecordChallenge(HttpRequest q)
+    private async ValueTask<string> RecordChallenge(HttpRequest q)
     {
         string email = q.Text("email");
         string opponent = q.Text("challenge");
-        var outcome = await store.RecordChallengeAsync(email, opponent, q.Int("topic"), q.Int("difficulty"), q.Int("score"));
-        // "invalid" tells the game the challenge counts as sent though nobody will receive it;
-        // anything that recorded nothing must not look sent.
-        return outcome switch
-        {
-            RecordOutcome.Recorded => Answers.True,
-            RecordOutcome.UnknownOpponent => Answers.Invalid,
-            _ => Answers.False,
-        };
+        int topic = q.Int("topic"), difficulty = q.Int("difficulty"), score = q.Int("score");
+        if (!GameRules.IsGame(topic, difficulty, score))
+            return ChallengeRecordAnswer(RecordOutcome.Refused);
+        return ChallengeRecordAnswer(await store.RecordChallengeAsync(email, opponent, topic, difficulty, score));
     }
+
+    // "invalid" tells the game the challenge counts as sent though nobody will receive it;
+    // anything that recorded nothing must not look sent.
+    private static string ChallengeRecordAnswer(RecordOutcome outcome) => outcome switch
+    {
+        RecordOutcome.Recorded => Answers.True,
+        RecordOutcome.UnknownOpponent => Answers.Invalid,
+        _ => Answers.False,
+    };
 
     /// <summary>A picture by its decimal id; anything else in that place is simply not found.</summary>
     private async Task<IResult> PictureResult(string file)
     {
-        if (!file.EndsWith(".jpg", StringComparison.Ordinal))
-            return NotFound();
-        if (file.Length is < 5 or > 13 || !AllDigits(file.AsSpan(0, file.Length - 4)) || !int.TryParse(file.AsSpan(0, file.Length - 4), out int id)
+        const string extension = ".jpg";
+        if (!file.EndsWith(extension, StringComparison.Ordinal)
+            || !GameRules.TryPictureId(file.AsSpan(0, file.Length - extension.Length), out int id)
             || await store.PictureAsync(id) is not { } jpeg)
             return NotFound();
         return Results.Bytes(jpeg, "image/jpeg");
     }
 
     private static IResult NotFound() => Results.Text("not found", TextType, statusCode: StatusCodes.Status404NotFound);
-
-    private static bool AllDigits(ReadOnlySpan<char> text)
-    {
-        foreach (char c in text)
-        {
-            if (!char.IsAsciiDigit(c))
-                return false;
-        }
-        return true;
-    }
 }

@@ -65,11 +65,11 @@ internal static class Hardening
         if (query.HasValue && query.Value!.Length > maxQueryLength)
             throw new BadQueryException("query too long");
         var values = context.Request.Query;
-        if (values.Count > 16)
+        if (values.Count > GameRules.MaxQueryKeys)
             throw new BadQueryException("too many keys");
         foreach (var (key, value) in values)
         {
-            if (key.Length > 32)
+            if (key.Length > GameRules.MaxKeyLength)
                 throw new BadQueryException("key too long");
             foreach (var v in value)
             {

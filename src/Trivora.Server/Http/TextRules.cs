@@ -10,8 +10,6 @@ internal static class TextRules
     public const int MaxName = 64;
     public const int MaxCourse = 64;
     public const int MaxAppleUid = 256;
-    public const int MaxTrim = 6;
-    public const int MaxFlair = 7;
 
     public static bool IsFieldSafe(string text)
     {

@@ -3,7 +3,7 @@ namespace Trivora.Server.Pictures;
 /// <summary>What one picture shows: a figure kind, a caption and the figure's items.</summary>
 public sealed record FigureDescription(string Kind, string Title, IReadOnlyList<string> Items)
 {
-    public static readonly string[] Kinds = ["bars", "pie", "line", "scatter", "map", "flag", "structure", "diagram", "table", "shape", "card"];
+    public static readonly string[] Kinds = [.. FigureKinds.All.Select(k => k.Name)];
 
     /// <summary>The rows of an images.csv, keyed by id; faults go to <paramref name="problems"/>.</summary>
     internal static Dictionary<int, FigureDescription> ParseTable(string? text, List<(int Id, string Question)> wanted, List<string> problems)
@@ -55,53 +55,11 @@ public sealed record FigureDescription(string Kind, string Title, IReadOnlyList<
     /// <summary>Null when the items fit the kind's grammar, else what is wrong.</summary>
     public string? Check()
     {
-        if (!Kinds.Contains(Kind))
+        if (FigureKinds.Find(Kind) is not { } kind)
             return $"unknown kind \"{Kind}\"";
-        if (Items.Count == 0 && Kind is not ("card" or "map"))
+        if (Items.Count == 0 && kind.NeedsItems)
             return "no data";
-        switch (Kind)
-        {
-            case "bars" or "pie" or "line":
-                foreach (var item in Items)
-                {
-                    if (Figures.LabelValue(item) is null)
-                        return $"\"{item}\" is not label=value";
-                }
-                break;
-            case "scatter":
-                foreach (var item in Items)
-                {
-                    if (Figures.Point(item) is null)
-                        return $"\"{item}\" is not x,y";
-                }
-                break;
-            case "map":
-                foreach (var item in Items)
-                {
-                    if (Figures.Place(item) is null)
-                        return $"\"{item}\" is not name@lat,lon";
-                }
-                break;
-            case "flag":
-                if (!Figures.FlagLayouts.Contains(Items[0]))
-                    return $"unknown flag layout \"{Items[0]}\"";
-                if (Items.Count < 2 || Items.Skip(1).Any(c => Figures.Colour(c) is null))
-                    return "flag colours must be #RRGGBB";
-                break;
-            case "structure":
-                if (Figures.Structure(Items) is null)
-                    return "structure needs atoms, then bonds i-j, i=j or i#j between them";
-                break;
-            case "diagram":
-                if (Items.Any(i => !i.Contains('>')))
-                    return "diagram items are A>B";
-                break;
-            case "shape":
-                if (!Figures.Shapes.Contains(Items[0]))
-                    return $"unknown shape \"{Items[0]}\"";
-                break;
-        }
-        return null;
+        return kind.Check(Items);
     }
 
     /// <summary>A picture for a question the bank describes no figure for.</summary>

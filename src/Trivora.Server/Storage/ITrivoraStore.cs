@@ -3,7 +3,8 @@ namespace Trivora.Server.Storage;
 /// <summary>What the server keeps: players, games, challenges, the published bank and its pictures.</summary>
 /// <remarks>Writes complete only after their transaction is durable. A store shared by several server
 /// instances keeps nothing of its own between calls; <see cref="BoardVersion"/> tells whether answers
-/// may be cached in the process at all.</remarks>
+/// may be cached in the process at all. The endpoints check every request against the game's rules
+/// (<see cref="Http.GameRules"/>, <see cref="Http.TextRules"/>) before a store sees it.</remarks>
 public interface ITrivoraStore : IDisposable
 {
     int SchemaVersion { get; }
@@ -46,6 +47,8 @@ public sealed record NewPlayer(string Email, string Username, string Course, str
 
 public enum RegisterOutcome { Registered, Repeated, EmailTaken, AppleUidTaken }
 
+/// <remarks><see cref="Refused"/> is the endpoints' own outcome for a game the rules refuse: such a
+/// game never reaches a store.</remarks>
 public enum RecordOutcome { Recorded, UnknownPlayer, UnknownOpponent, NoSuchChallenge, Refused }
 
 public sealed record PlayerProfileData(

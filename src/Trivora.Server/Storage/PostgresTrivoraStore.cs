@@ -1,5 +1,6 @@
 using Npgsql;
 using NpgsqlTypes;
+using Trivora.Server.Http;
 
 namespace Trivora.Server.Storage;
 
@@ -87,9 +88,9 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         return new PlayerProfileData(
             r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetString(4),
             r.IsDBNull(5) ? null : r.GetInt32(5), r.IsDBNull(6) ? null : r.GetInt32(6),
-            r.GetInt32(7), r.GetInt32(8), PlayerStats.Percentile(r.GetInt64(11), players),
-            PlayerStats.AverageTenths(games, r.GetInt64(10)) / 10.0, PlayerStats.Percentile(r.GetInt64(12), players),
-            games, PlayerStats.Percentile(r.GetInt64(13), players));
+            r.GetInt32(7), r.GetInt32(8), GameRules.Percentile(r.GetInt64(11), players),
+            GameRules.Average(games, r.GetInt64(10)), GameRules.Percentile(r.GetInt64(12), players),
+            games, GameRules.Percentile(r.GetInt64(13), players));
     }
 
     public async Task<bool> UpdateAchievementsAsync(string email, string achievements) =>
@@ -105,16 +106,14 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
 
     public async Task<RecordOutcome> RecordGameAsync(string email, int topic, int difficulty, int score)
     {
-        if (!SqliteTrivoraStore.ValidGame(topic, difficulty, score))
-            return RecordOutcome.Refused;
+        GameRules.RequireGame(topic, difficulty, score);
         return (bool)(await Write("SELECT trivora_record_game($1, $2, $3, $4, $5)", email, topic, difficulty, score, Now))!
             ? RecordOutcome.Recorded : RecordOutcome.UnknownPlayer;
     }
 
     public async Task<RecordOutcome> RecordChallengeAsync(string email, string opponent, int topic, int difficulty, int score)
     {
-        if (!SqliteTrivoraStore.ValidGame(topic, difficulty, score))
-            return RecordOutcome.Refused;
+        GameRules.RequireGame(topic, difficulty, score);
         return (int)(await Write("SELECT trivora_record_challenge($1, $2, $3, $4, $5, $6)", email, opponent, topic, difficulty, score, Now))! switch
         {
             0 => RecordOutcome.Recorded,
@@ -125,8 +124,7 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
 
     public async Task<RecordOutcome> RecordReplyAsync(string email, int challengeId, int topic, int difficulty, int score)
     {
-        if (!SqliteTrivoraStore.ValidGame(topic, difficulty, score))
-            return RecordOutcome.Refused;
+        GameRules.RequireGame(topic, difficulty, score);
         return (int)(await Write("SELECT trivora_record_reply($1, $2, $3, $4, $5, $6)", email, challengeId, topic, difficulty, score, Now))! switch
         {
             0 => RecordOutcome.Recorded,
@@ -146,7 +144,7 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
 
     public async ValueTask<ChallengeNotice?> PendingChallengeForAsync(string email)
     {
-        long since = Now - (long)SqliteTrivoraStore.ChallengeLifetime.TotalMilliseconds;
+        long since = Now - (long)GameRules.ChallengeLifetime.TotalMilliseconds;
         await using var command = Command(PendingQuery, email, since);
         await using var r = await command.ExecuteReaderAsync();
         return await r.ReadAsync() ? new ChallengeNotice(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4)) : null;

@@ -1,3 +1,5 @@
+using Trivora.Server.Http;
+
 namespace Trivora.Server.Storage;
 
 /// <summary>Every player's value of one statistic, kept sorted so that "how many players have a
@@ -24,7 +26,7 @@ internal sealed class RankIndex
     public int CountBelow(double value) => LowerBound(value);
 
     /// <summary>The share of players with a strictly lower value, 0 to 100, rounded down.</summary>
-    public int Percentile(double value) => _sorted.Count == 0 ? 0 : (int)(100L * LowerBound(value) / _sorted.Count);
+    public int Percentile(double value) => GameRules.Percentile(LowerBound(value), _sorted.Count);
 
     private int LowerBound(double value)
     {

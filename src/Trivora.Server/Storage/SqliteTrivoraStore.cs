@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Trivora.Server.Http;
 
 namespace Trivora.Server.Storage;
 
@@ -9,17 +9,11 @@ namespace Trivora.Server.Storage;
 /// rebuilt from the players table at start.</remarks>
 public sealed class SqliteTrivoraStore : ITrivoraStore
 {
-    public const int MaxTopic = 999;
-    public const int MaxDifficulty = 4;
-    public const int MaxScore = 1_000_000;
-    /// <summary>A challenge waits this long for its reply before the opponent stops being told.</summary>
-    public static readonly TimeSpan ChallengeLifetime = TimeSpan.FromDays(7);
-
     private readonly string _path;
     private readonly TimeProvider _clock;
     private readonly WriteQueue _writer;
     private readonly ConcurrentBag<DbSession> _readers = [];
-    private readonly long[] _boardVersions = new long[(MaxTopic + 1) * (MaxDifficulty + 1)];
+    private readonly long[] _boardVersions = new long[GameRules.BoardCount];
 
     // Percentiles: per-player totals and one sorted index per statistic, all under _statsLock.
     private readonly Lock _statsLock = new();
@@ -136,8 +130,7 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
 
     public Task<RecordOutcome> RecordGameAsync(string email, int topic, int difficulty, int score)
     {
-        if (!ValidGame(topic, difficulty, score))
-            return Task.FromResult(RecordOutcome.Refused);
+        GameRules.RequireGame(topic, difficulty, score);
         return _writer.Enqueue(w =>
         {
             if (PlayerId(w.Db, email) is not { } player)
@@ -149,8 +142,7 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
 
     public Task<RecordOutcome> RecordChallengeAsync(string email, string opponent, int topic, int difficulty, int score)
     {
-        if (!ValidGame(topic, difficulty, score))
-            return Task.FromResult(RecordOutcome.Refused);
+        GameRules.RequireGame(topic, difficulty, score);
         return _writer.Enqueue(w =>
         {
             var db = w.Db;
@@ -171,8 +163,7 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
 
     public Task<RecordOutcome> RecordReplyAsync(string email, int challengeId, int topic, int difficulty, int score)
     {
-        if (!ValidGame(topic, difficulty, score))
-            return Task.FromResult(RecordOutcome.Refused);
+        GameRules.RequireGame(topic, difficulty, score);
         return _writer.Enqueue(w =>
         {
             var db = w.Db;
@@ -206,7 +197,7 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
 
     public ValueTask<ChallengeNotice?> PendingChallengeForAsync(string email)
     {
-        long since = Now - (long)ChallengeLifetime.TotalMilliseconds;
+        long since = Now - (long)GameRules.ChallengeLifetime.TotalMilliseconds;
         return new(Read(db =>
         {
             using var r = db.Command(
@@ -251,7 +242,7 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
     }
 
     public ValueTask<long?> BoardVersionAsync(int topic, int difficulty) =>
-        new(BoardIndex(topic, difficulty) is int i and >= 0 ? Volatile.Read(ref _boardVersions[i]) : 0);
+        new(GameRules.BoardIndex(topic, difficulty) is int i and >= 0 ? Volatile.Read(ref _boardVersions[i]) : 0);
 
     public ValueTask<IReadOnlyList<LeaderboardEntry>> LeaderboardAsync(int topic, int difficulty, int limit) => new(Read<IReadOnlyList<LeaderboardEntry>>(db =>
     {
@@ -315,12 +306,6 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
 
     // ---- helpers ----
 
-    internal static bool ValidGame(int topic, int difficulty, int score) =>
-        topic is >= 0 and <= MaxTopic && difficulty is >= 0 and <= MaxDifficulty && score is >= 0 and <= MaxScore;
-
-    private static int BoardIndex(int topic, int difficulty) =>
-        topic is >= 0 and <= MaxTopic && difficulty is >= 0 and <= MaxDifficulty ? topic * (MaxDifficulty + 1) + difficulty : -1;
-
     private static long? PlayerId(DbSession db, string email) => db.Scalar("SELECT id FROM players WHERE email = $p0", email) as long?;
 
     /// <summary>An opponent named by e-mail, or else by a user name that exactly one player has.</summary>
@@ -366,7 +351,7 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
         {
             SetTotals(player, totals);
             if (improved > 0)
-                Interlocked.Increment(ref _boardVersions[BoardIndex(topic, difficulty)]);
+                Interlocked.Increment(ref _boardVersions[GameRules.BoardIndex(topic, difficulty)]);
         });
         return gameId;
     }
@@ -447,19 +432,6 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
     private readonly record struct Totals(int Games, long ScoreSum, int Wins)
     {
         /// <summary>The average as shown (one decimal), so that equal-looking averages rank equal.</summary>
-        public double Average => PlayerStats.AverageTenths(Games, ScoreSum) / 10.0;
+        public double Average => GameRules.Average(Games, ScoreSum);
     }
-
-    internal static string FormatAverage(double average) => average.ToString("0.#", CultureInfo.InvariantCulture);
-}
-
-/// <summary>The profile's statistics, computed the same way by every store.</summary>
-internal static class PlayerStats
-{
-    /// <summary>The average score in tenths, rounded half away from zero exactly (no binary fraction
-    /// decides a tie), so that the average as shown is what ranks.</summary>
-    public static long AverageTenths(int games, long scoreSum) => games <= 0 ? 0 : (20 * scoreSum + games) / (2L * games);
-
-    /// <summary>The share of players with a strictly lower value, 0 to 100, rounded down.</summary>
-    public static int Percentile(long below, long players) => players <= 0 ? 0 : (int)(100 * below / players);
 }

@@ -23,7 +23,7 @@ sealed class Device : IDisposable
     public const string Card = "Canvas/DifficultySelect/Card";
     public const string EndCard = "Canvas/EndCanvas/Card";
 
-    readonly HttpService m_http;
+    readonly HttpService _http;
 
     public HeadlessHost Host { get; }
     public CapturingLog Log { get; } = new();
@@ -39,13 +39,13 @@ sealed class Device : IDisposable
             ProbeUrl = new Uri(new Uri(baseUrl), TrivoraHost.HealthPath).ToString(),
             DataDir = folder,
         };
-        m_http = new HttpService(settings);
+        _http = new HttpService(settings);
         var prefs = new JsonFilePreferences(folder, Log);
         Host = new HeadlessHost(new HeadlessOptions
         {
             Log = Log,
             Settings = settings,
-            Http = m_http,
+            Http = _http,
             Preferences = prefs,
             Files = new DiskFileStore(folder),
             Accounts = new LocalAccountService(prefs),
@@ -190,6 +190,6 @@ sealed class Device : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        m_http.Dispose();
+        _http.Dispose();
     }
 }

@@ -39,7 +39,7 @@ public sealed class HostileAnswerTests
 
     [Theory]
     [MemberData(nameof(Answers))]
-    public void NoAnswerStopsTheSignInTopicOrGameScreen(string what, string? body)
+    public void No_answer_stops_the_sign_in_topic_or_game_screen(string what, string? body)
     {
         var accounts = new FakeAccounts();
         accounts.DefaultSilent = new SignInResult(new AccountInfo("eve@norvane.edu", "eve", null), null);

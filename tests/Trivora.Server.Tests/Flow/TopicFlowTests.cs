@@ -12,7 +12,7 @@ public sealed class TopicFlowTests
     const string Player = "flow@norvane.edu";
 
     [Fact]
-    public async Task TopicsRefreshThenAGameIsPlayedRecordedAndLeadsBackToTopics()
+    public async Task Topics_refresh_then_a_game_is_played_recorded_and_leads_back_to_topics()
     {
         var folder = Directory.CreateTempSubdirectory("trivora-flow-").FullName;
         try

@@ -20,7 +20,7 @@ public sealed class WholeFlowTests
     static string NewFolder() => Directory.CreateTempSubdirectory("trivora-device-").FullName;
 
     [Fact]
-    public async Task AFreshFolderSignsUpPlaysAndRecordsThenTheNextStartSignsInSilentlyAndTakesNewerQuestions()
+    public async Task A_fresh_folder_signs_up_plays_and_records_then_the_next_start_signs_in_silently_and_takes_newer_questions()
     {
         await using var server = await Server();
         var folder = NewFolder();
@@ -81,7 +81,7 @@ public sealed class WholeFlowTests
     }
 
     [Fact]
-    public async Task AChallengeSentByOneAccountIsAnsweredByAnotherAndTheResultComesBack()
+    public async Task A_challenge_sent_by_one_account_is_answered_by_another_and_the_result_comes_back()
     {
         await using var server = await Server();
         var (annFolder, benFolder) = (NewFolder(), NewFolder());
@@ -158,7 +158,7 @@ public sealed class WholeFlowTests
     const string Panel = "Canvas/ProfileLayer/ProfilePanel";
 
     [Fact]
-    public async Task TheProfileCountsTheGamesAndUnlocksTheGamesAndStreakAchievementsWithTheirDetails()
+    public async Task The_profile_counts_the_games_and_unlocks_the_games_and_streak_achievements_with_their_details()
     {
         await using var server = await Server();
         var folder = NewFolder();
@@ -218,7 +218,7 @@ public sealed class WholeFlowTests
         (await server.Get("retrieveprofile.php?id=" + TestServer.E(Ann))).Split(',')[4];
 
     [Fact]
-    public async Task PauseSwitchesAreStoredForTheNextStartAndTheMusicCrossFadesAtTheEndFrameByFrame()
+    public async Task Pause_switches_are_stored_for_the_next_start_and_the_music_cross_fades_at_the_end_frame_by_frame()
     {
         await using var server = await Server();
         var folder = NewFolder();

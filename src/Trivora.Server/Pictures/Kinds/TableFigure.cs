@@ -1,0 +1,45 @@
+using SkiaSharp;
+using static Trivora.Server.Pictures.Drawing;
+
+namespace Trivora.Server.Pictures.Kinds;
+
+/// <summary>A table: one item per row, its cells split by "|", the first row the header.</summary>
+internal sealed class TableFigure : IFigureKind
+{
+    public string Name => "table";
+
+    public string? Check(IReadOnlyList<string> items) => null;
+
+    public void Draw(SKCanvas canvas, SKRect area, FigureDescription figure) => Table(canvas, area, figure.Items);
+
+    private static void Table(SKCanvas canvas, SKRect area, IReadOnlyList<string> rows)
+    {
+        var cells = rows.Select(r => r.Split('|', StringSplitOptions.TrimEntries)).ToList();
+        int columns = cells.Max(c => c.Length);
+        float rowH = Math.Min(64, area.Height / cells.Count), colW = Math.Min(220, area.Width / columns);
+        var table = new SKRect(area.MidX - colW * columns / 2, area.MidY - rowH * cells.Count / 2, area.MidX + colW * columns / 2, area.MidY + rowH * cells.Count / 2);
+        using var header = Fill(Series[0]);
+        canvas.DrawRoundRect(new SKRect(table.Left, table.Top, table.Right, table.Top + rowH), 12, 12, header);
+        using var stripe = Fill(Grid.WithAlpha(120));
+        using var line = Stroke(Grid, 2);
+        using var bold = Font(InterFont.Bold, 26);
+        using var regular = Font(InterFont.Regular, 26);
+        for (int r = 0; r < cells.Count; r++)
+        {
+            float top = table.Top + rowH * r;
+            if (r > 0 && r % 2 == 0)
+                canvas.DrawRect(table.Left, top, table.Width, rowH, stripe);
+            if (r > 0)
+                canvas.DrawLine(table.Left, top, table.Right, top, line);
+            for (int c = 0; c < columns; c++)
+            {
+                string text = c < cells[r].Length ? cells[r][c] : "";
+                var box = new SKRect(table.Left + colW * c + 8, top, table.Left + colW * (c + 1) - 8, top + rowH);
+                if (text == "?")
+                    QuestionBadge(canvas, box.MidX, box.MidY, rowH * 0.34f);
+                else
+                    DrawTextFitted(canvas, text, box, r == 0 ? bold : regular, r == 0 ? SKColors.White : Ink, SKTextAlign.Center);
+            }
+        }
+    }
+}
