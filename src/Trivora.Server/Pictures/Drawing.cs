@@ -41,6 +41,32 @@ internal static class Drawing
         DrawText(canvas, text, x, box.MidY - (m.Ascent + m.Descent) / 2, font, colour, align);
     }
 
+    /// <summary>A box's name: one line if it fits at a readable size, else two lines split at the
+    /// space nearest the middle, each shrunk to fit.</summary>
+    public static void DrawBoxLabel(SKCanvas canvas, string text, SKRect box, SKFont font, SKColor colour)
+    {
+        const float readable = 21;
+        float size = font.Size;
+        int split = -1;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] == ' ' && (split < 0 || Math.Abs(i - text.Length / 2) < Math.Abs(split - text.Length / 2)))
+                split = i;
+        }
+        if (split < 0 || font.MeasureText(text) * readable / size <= box.Width || box.Height < readable * 2.3f)
+        {
+            DrawTextFitted(canvas, text, box, font, colour, SKTextAlign.Center);
+            return;
+        }
+        string first = text[..split], second = text[(split + 1)..];
+        while (font.Size > 10 && Math.Max(font.MeasureText(first), font.MeasureText(second)) > box.Width)
+            font.Size -= 1;
+        font.GetFontMetrics(out var m);
+        float line = font.Size * 1.15f, middle = box.MidY - (m.Ascent + m.Descent) / 2;
+        DrawText(canvas, first, box.MidX, middle - line / 2, font, colour);
+        DrawText(canvas, second, box.MidX, middle + line / 2, font, colour);
+    }
+
     /// <summary>"?" marks the value asked for: a gold badge with a question mark.</summary>
     public static void QuestionBadge(SKCanvas canvas, float x, float y, float radius)
     {
@@ -54,4 +80,19 @@ internal static class Drawing
     }
 
     public static string Number(double v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+
+    /// <summary>Round tick values (steps of 1, 2 or 5 times a power of ten) covering lo to hi with
+    /// about <paramref name="count"/> steps; the first and last ticks are the axis ends.</summary>
+    public static List<double> NiceTicks(double lo, double hi, int count = 4)
+    {
+        if (!(hi > lo))
+            hi = lo + 1;
+        double raw = (hi - lo) / count, power = Math.Pow(10, Math.Floor(Math.Log10(raw)));
+        double step = power * (raw / power <= 1.5 ? 1 : raw / power <= 3 ? 2 : raw / power <= 7 ? 5 : 10);
+        double first = Math.Floor(lo / step + 1e-9) * step, last = Math.Ceiling(hi / step - 1e-9) * step;
+        var ticks = new List<double>();
+        for (int k = 0; first + k * step <= last + step * 1e-6; k++)
+            ticks.Add(Math.Round(first + k * step, 10));
+        return ticks;
+    }
 }

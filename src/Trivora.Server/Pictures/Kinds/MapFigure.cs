@@ -66,24 +66,111 @@ internal sealed class MapFigure : IFigureKind
             canvas.DrawPath(path, land);
             canvas.DrawPath(path, coast);
         }
+        var markers = places.Select(p => At(p.Lat, p.Lon)).ToList();
         using var nameFont = Font(InterFont.Bold, 24);
+        using var numberFont = Font(InterFont.Bold, 20);
+        var labels = PlaceLabels(places, markers, map, nameFont);
+        using var leader = Stroke(Ink.WithAlpha(150), 2);
+        using var halo = Fill(Paper.WithAlpha(225));
+        foreach (var (index, box) in labels)
+        {
+            var p = markers[index];
+            var near = new SKPoint(Math.Clamp(p.X, box.Left, box.Right), Math.Clamp(p.Y, box.Top, box.Bottom));
+            if (SKPoint.Distance(p, near) > (IsMarkerNumber(places[index].Name) ? 4 : MarkerRadius + 20))
+                canvas.DrawLine(p, near, leader);
+        }
+        foreach (var (index, box) in labels.Where(l => !IsMarkerNumber(places[l.Index].Name)))
+        {
+            canvas.DrawRoundRect(box, 8, 8, halo);
+            DrawTextFitted(canvas, places[index].Name, new SKRect(box.Left + 6, box.Top, box.Right - 6, box.Bottom), nameFont, Ink, SKTextAlign.Center);
+        }
         using var pin = Fill(Series[2]);
         using var pinRim = Stroke(Paper, 3);
-        foreach (var (name, lat, lon) in places)
+        for (int i = 0; i < places.Count; i++)
         {
-            var p = At(lat, lon);
+            var (name, _, _) = places[i];
+            var p = markers[i];
             if (name == "?")
-            {
                 QuestionBadge(canvas, p.X, p.Y, 20);
-                continue;
-            }
-            canvas.DrawCircle(p, 10, pin);
-            canvas.DrawCircle(p, 10, pinRim);
-            if (name.Length > 0)
+            else if (IsMarkerNumber(name))
+                canvas.DrawCircle(p, 6, pin);
+            else
             {
-                bool right = p.X < map.Right - 160;
-                DrawText(canvas, name, p.X + (right ? 16 : -16), p.Y - 12, nameFont, Ink, right ? SKTextAlign.Left : SKTextAlign.Right);
+                canvas.DrawCircle(p, MarkerRadius, pin);
+                canvas.DrawCircle(p, MarkerRadius, pinRim);
             }
         }
+        // A short number is a badge on its place (moved aside with a leader when places crowd): the
+        // case text says which place it is.
+        foreach (var (index, box) in labels.Where(l => IsMarkerNumber(places[l.Index].Name)))
+        {
+            canvas.DrawCircle(box.MidX, box.MidY, NumberedRadius, pin);
+            canvas.DrawCircle(box.MidX, box.MidY, NumberedRadius, pinRim);
+            numberFont.GetFontMetrics(out var m);
+            DrawText(canvas, places[index].Name, box.MidX, box.MidY - (m.Ascent + m.Descent) / 2, numberFont, SKColors.White);
+        }
+    }
+
+    private const float MarkerRadius = 10, NumberedRadius = 17;
+
+    private static bool IsMarkerNumber(string name) => name.Length is 1 or 2 && name.All(char.IsAsciiDigit);
+
+    /// <summary>
+    /// A box for every name beside its marker, none over another label or marker and all inside the
+    /// map: the first free spot of a ring of candidates, tried nearest first; a label that had to move
+    /// away gets a leader line back to its marker.
+    /// </summary>
+    internal static List<(int Index, SKRect Box)> PlaceLabels(List<(string Name, double Lat, double Lon)> places, List<SKPoint> markers, SKRect map, SKFont font)
+    {
+        var taken = new List<SKRect>();
+        for (int i = 0; i < places.Count; i++)
+        {
+            float r = places[i].Name == "?" ? 22 : IsMarkerNumber(places[i].Name) ? 6 : MarkerRadius;
+            taken.Add(new SKRect(markers[i].X - r - 2, markers[i].Y - r - 2, markers[i].X + r + 2, markers[i].Y + r + 2));
+        }
+        var placed = new List<(int, SKRect)>();
+        var inner = new SKRect(map.Left + 4, map.Top + 4, map.Right - 4, map.Bottom - 4);
+        for (int i = 0; i < places.Count; i++)
+        {
+            string name = places[i].Name;
+            if (name.Length == 0 || name == "?")
+                continue;
+            bool numbered = IsMarkerNumber(name);
+            float w = numbered ? 2 * NumberedRadius : Math.Min(font.MeasureText(name) + 14, inner.Width), h = numbered ? 2 * NumberedRadius : 32;
+            SKRect? best = null, fallback = null;
+            if (numbered)
+            {
+                var on = new SKRect(markers[i].X - w / 2, markers[i].Y - h / 2, markers[i].X + w / 2, markers[i].Y + h / 2);
+                if (inner.Contains(on) && !taken.Where((_, k) => k != i).Any(t => t.IntersectsWith(on)))
+                    best = on;
+            }
+            foreach (float distance in best is null ? (float[])[14, 34, 60, 90, 130, 180, 240] : [])
+            {
+                // Right, left, above, below first, then the diagonals, at this distance from the marker.
+                foreach (var (dx, dy) in ((float, float)[])[(1, 0), (-1, 0), (0, -1), (0, 1), (1, -1), (-1, -1), (1, 1), (-1, 1)])
+                {
+                    var p = markers[i];
+                    float cx = p.X + dx * (distance + MarkerRadius + w / 2), cy = p.Y + dy * (distance + MarkerRadius + h / 2);
+                    if (dx == 0)
+                        cx = p.X;
+                    var box = new SKRect(cx - w / 2, cy - h / 2, cx + w / 2, cy + h / 2);
+                    if (!inner.Contains(box))
+                        continue;
+                    fallback ??= box;
+                    if (taken.Any(t => t.IntersectsWith(box)))
+                        continue;
+                    best = box;
+                    break;
+                }
+                if (best is not null)
+                    break;
+            }
+            // A crowded map still names every place, over the least of its neighbours.
+            if ((best ?? fallback) is not { } chosen)
+                continue;
+            taken.Add(chosen);
+            placed.Add((i, chosen));
+        }
+        return placed;
     }
 }
