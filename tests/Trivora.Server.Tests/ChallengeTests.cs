@@ -34,7 +34,10 @@ public sealed class ChallengeTests : IAsyncLifetime
         Assert.Equal(5, challenge.Length);
         Assert.Equal(["Ann Lee", "0", "2", "40"], challenge[..4]);
         int first = int.Parse(challenge[4]);
-        // Reported again until it is answered (a cancelled popup does not tell the server).
+        // A cancelled popup does not tell the server: an offered challenge rests for ten minutes,
+        // then comes back until it is answered.
+        Assert.Equal("None", await PollChallenge("bo@uni.edu"));
+        _server.Clock.Advance(TimeSpan.FromMinutes(10));
         Assert.Equal(string.Join(',', challenge), await PollChallenge("bo@uni.edu"));
 
         Assert.Equal("None", await PollReply("ann@uni.edu"));
@@ -78,6 +81,7 @@ public sealed class ChallengeTests : IAsyncLifetime
 
     public static TheoryData<string> NoSuchOpponent => new()
     {
+        { "" },
         { "nobody" },
         { "nobody@uni.edu" },
         { "Ann Lee" }, // oneself
@@ -91,8 +95,9 @@ public sealed class ChallengeTests : IAsyncLifetime
         Assert.Equal("invalid", await _server.Challenge("ann@uni.edu", opponent, 0, 0, 12));
         Assert.Equal("None", await PollChallenge("bo@uni.edu"));
         Assert.Equal("None", await PollChallenge("ann@uni.edu"));
-        // The challenger's game still counts as played.
-        Assert.Equal("1", (await Profile("ann@uni.edu"))[12]);
+        // Nothing is stored: the game asks for the ID again, or records the game as an ordinary one.
+        Assert.Equal("0", (await Profile("ann@uni.edu"))[12]);
+        Assert.Equal("none", await _server.Get("retrieveleaderboard.php?topic=0&difficulty=0"));
     }
 
     [Theory, Sqlite, Postgres]
@@ -101,7 +106,10 @@ public sealed class ChallengeTests : IAsyncLifetime
         await Start(store);
         await _server.Register("bo2@uni.edu", "Bo");
         Assert.Equal("invalid", await _server.Challenge("ann@uni.edu", "Bo", 0, 0, 12));
+        Assert.Equal("0", (await Profile("ann@uni.edu"))[12]);
         Assert.Equal("true", await _server.Challenge("ann@uni.edu", "bo2@uni.edu", 0, 0, 12));
+        Assert.Equal("1", (await Profile("ann@uni.edu"))[12]);
+        Assert.Equal("Ann Lee,12,ann@uni.edu;", await _server.Get("retrieveleaderboard.php?topic=0&difficulty=0"));
     }
 
     [Theory, Sqlite, Postgres]
@@ -116,6 +124,44 @@ public sealed class ChallengeTests : IAsyncLifetime
         _server.Clock.Advance(TimeSpan.FromSeconds(2));
         Assert.StartsWith("Ann Lee,1,0,20,", await PollChallenge("bo@uni.edu"));
         _server.Clock.Advance(TimeSpan.FromDays(3));
+        Assert.Equal("None", await PollChallenge("bo@uni.edu"));
+    }
+
+    [Theory, Sqlite, Postgres]
+    public async Task Open_challenges_take_turns_and_an_offered_one_rests_for_ten_minutes(StoreKind store)
+    {
+        await Start(store);
+        await _server.Register("cy@uni.edu", "Cy");
+        Assert.Equal("true", await _server.Challenge("ann@uni.edu", "Bo", 0, 0, 10));
+        Assert.StartsWith("Ann Lee,0,0,10,", await PollChallenge("bo@uni.edu"));
+        // Declined (the popup cancelled): it does not come back at the next poll...
+        Assert.Equal("None", await PollChallenge("bo@uni.edu"));
+        _server.Clock.Advance(TimeSpan.FromMinutes(5));
+        // ...and does not hide a newer one.
+        Assert.Equal("true", await _server.Challenge("cy@uni.edu", "Bo", 1, 0, 20));
+        Assert.StartsWith("Cy,1,0,20,", await PollChallenge("bo@uni.edu"));
+        Assert.Equal("None", await PollChallenge("bo@uni.edu"));
+
+        _server.Clock.Advance(TimeSpan.FromMinutes(5) - TimeSpan.FromMilliseconds(1));
+        Assert.Equal("None", await PollChallenge("bo@uni.edu"));
+        _server.Clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.StartsWith("Ann Lee,0,0,10,", await PollChallenge("bo@uni.edu")); // ten minutes after its offer
+        Assert.Equal("None", await PollChallenge("bo@uni.edu"));
+
+        // Both may come back now: the one offered least recently goes first, though it is newer.
+        _server.Clock.Advance(TimeSpan.FromMinutes(10));
+        var cy = (await PollChallenge("bo@uni.edu")).Split(',');
+        Assert.Equal(["Cy", "1", "0", "20"], cy[..4]);
+        Assert.StartsWith("Ann Lee,0,0,10,", await PollChallenge("bo@uni.edu"));
+        Assert.Equal("None", await PollChallenge("bo@uni.edu"));
+
+        // An answered challenge is never offered again; offered at the same moment, the older goes first.
+        Assert.Equal("true", await _server.Reply("bo@uni.edu", int.Parse(cy[4]), 1, 0, 25));
+        Assert.Equal("true", await _server.Challenge("cy@uni.edu", "Bo", 2, 0, 30));
+        Assert.StartsWith("Cy,2,0,30,", await PollChallenge("bo@uni.edu"));
+        _server.Clock.Advance(TimeSpan.FromMinutes(10));
+        Assert.StartsWith("Ann Lee,0,0,10,", await PollChallenge("bo@uni.edu"));
+        Assert.StartsWith("Cy,2,0,30,", await PollChallenge("bo@uni.edu"));
         Assert.Equal("None", await PollChallenge("bo@uni.edu"));
     }
 

@@ -79,7 +79,8 @@ public sealed class GameReaderTests : IAsyncLifetime
         var profile = ServerAnswers.ReadProfile(await Get(_urls.RetrieveProfile(ann)));
         Assert.Equal(ProfileKind.Profile, profile.Kind);
         Assert.Equal(("Ann & Co = #1 %", "MSc Physics", 2, 3, "100100100"), (profile.Profile.Username, profile.Profile.Course, profile.Profile.Trim, profile.Profile.Flair, profile.Profile.Achievements));
-        Assert.Equal((0, "60", 1, "1", 3), (profile.Profile.BestTopic, profile.Profile.BestScore, profile.Profile.ChallengesWon, profile.Profile.ChallengesPlayed, profile.Profile.GamesPlayed));
+        // The challenge to nobody stored no game: one ordinary game and one challenge.
+        Assert.Equal((0, "60", 1, "1", 2), (profile.Profile.BestTopic, profile.Profile.BestScore, profile.Profile.ChallengesWon, profile.Profile.ChallengesPlayed, profile.Profile.GamesPlayed));
 
         var time = ServerAnswers.ReadLastUpdateTime(await Get(_urls.RetrieveLastUpdateTime()));
         Assert.Equal((LastUpdateKind.Time, new DateTime(2025, 3, 5, 12, 0, 0)), (time.Kind, time.Time));

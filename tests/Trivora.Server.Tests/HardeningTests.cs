@@ -156,6 +156,9 @@ public sealed class HardeningTests
 
             Assert.Equal(board, await server.Get("retrieveleaderboard.php?topic=0&difficulty=1"));
             Assert.Equal(profile, await server.Get("retrieveprofile.php?id=a%40uni.edu"));
+            // The offer made before the restart is kept too: the challenge rests its ten minutes.
+            Assert.Equal("None", await server.Get("checkforchallenge.php?id=b%40uni.edu"));
+            server.Clock.Advance(TimeSpan.FromMinutes(10));
             Assert.Equal(challenge, await server.Get("checkforchallenge.php?id=b%40uni.edu"));
             Assert.Equal("Ann,BSc,0,0,100000100,0,20,0,0,0,10.3,50,11,50", profile);
         }

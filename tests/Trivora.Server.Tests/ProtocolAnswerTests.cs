@@ -136,6 +136,59 @@ public sealed class ProtocolAnswerTests : OneServerTests
         Assert.Equal("false", await _server.Get("checkuser.php?email=" + TestServer.E(email)));
     }
 
+    /// <summary>Invisible characters that would let a name pass for another, vanish, or reorder what
+    /// follows it on everybody's leaderboard.</summary>
+    public static TheoryData<string> FormatCharacters => new()
+    {
+        "\u200B", // zero-width space
+        "\u200D", // zero-width joiner
+        "\u200E", // left-to-right mark
+        "\u200F", // right-to-left mark
+        "\u202A", // left-to-right embedding
+        "\u202E", // right-to-left override
+        "\u2066", // left-to-right isolate
+        "\u2069", // pop directional isolate
+        "\u2060", // word joiner
+        "\uFEFF", // zero-width no-break space
+        "\u00AD", // soft hyphen
+        "\u061C", // Arabic letter mark
+        "\U000E0041", // tag letter A, outside the first plane
+    };
+
+    [Theory, Sqlite(nameof(FormatCharacters)), Postgres(nameof(FormatCharacters))]
+    public async Task Names_and_courses_holding_an_invisible_format_character_are_refused(StoreKind store, string format)
+    {
+        await Start(store);
+        Assert.Equal("invalid", await _server.Register("ann@uni.edu", "Ann" + format, "BSc"));
+        Assert.Equal("invalid", await _server.Register("ann@uni.edu", format + "Ann", "BSc"));
+        Assert.Equal("invalid", await _server.Register("ann@uni.edu", "Ann", "BSc" + format));
+        Assert.Equal("false", await _server.Get("checkuser.php?email=ann%40uni.edu"));
+
+        Assert.Equal("true", await _server.Register("ann@uni.edu", "Ann", "BSc"));
+        Assert.Equal("invalid", await _server.Get("updateusercourse.php?id=ann%40uni.edu&course=" + TestServer.E("MSc" + format)));
+        Assert.StartsWith("Ann,BSc,", await _server.Get("retrieveprofile.php?id=ann%40uni.edu"));
+    }
+
+    /// <summary>Visible neighbours of the refused characters: marks, scripts written right to left,
+    /// emoji with modifiers.</summary>
+    public static TheoryData<string> ShownTexts => new()
+    {
+        "Zoe\u0308", // a combining diaeresis
+        "\u05E9\u05DC\u05D5\u05DD", // Hebrew letters
+        "\u0633\u0644\u0627\u0645", // Arabic letters
+        "Ann \U0001F44D\U0001F3FD", // thumbs up, medium skin tone
+        "\u00A0Ann\u3000", // no-break and ideographic spaces
+    };
+
+    [Theory, Sqlite(nameof(ShownTexts)), Postgres(nameof(ShownTexts))]
+    public async Task Names_and_courses_of_any_visible_script_are_kept(StoreKind store, string text)
+    {
+        await Start(store);
+        Assert.Equal("true", await _server.Register("ann@uni.edu", text, text));
+        Assert.Equal("true", await _server.Get("updateusercourse.php?id=ann%40uni.edu&course=" + TestServer.E(text + "!")));
+        Assert.StartsWith($"{text},{text}!,", await _server.Get("retrieveprofile.php?id=ann%40uni.edu"));
+    }
+
     [Theory, Sqlite, Postgres]
     public async Task Profile_updates_are_stored_and_checked(StoreKind store)
     {

@@ -43,7 +43,9 @@ public sealed class ScaleOutTests : IAsyncLifetime
         Assert.Equal("true", await Next.Challenge("ann@uni.edu", "Bo", 0, 2, 40));
         var challenge = (await Next.Get("checkforchallenge.php?id=bo%40uni.edu")).Split(',');
         Assert.Equal(["Ann Lee", "0", "2", "40"], challenge[..4]);
-        // Still reported, by either instance, until it is answered.
+        // Once offered, by either instance, it rests for ten minutes, then comes back until answered.
+        Assert.Equal("None", await Next.Get("checkforchallenge.php?id=bo%40uni.edu"));
+        _first.Clock.Advance(TimeSpan.FromMinutes(10));
         Assert.Equal(string.Join(',', challenge), await Next.Get("checkforchallenge.php?id=bo%40uni.edu"));
         Assert.Equal("None", await Next.Get("checkforreply.php?id=ann%40uni.edu"));
 

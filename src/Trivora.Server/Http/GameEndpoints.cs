@@ -177,8 +177,8 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
         return ChallengeRecordAnswer(await store.RecordChallengeAsync(email, opponent, topic, difficulty, score));
     }
 
-    // "invalid" tells the game the challenge counts as sent though nobody will receive it;
-    // anything that recorded nothing must not look sent.
+    // "invalid": the ID names no other player and nothing was recorded, so the game can ask for
+    // the ID again; anything else that recorded nothing answers "false".
     private static string ChallengeRecordAnswer(RecordOutcome outcome) => outcome switch
     {
         RecordOutcome.Recorded => Answers.True,

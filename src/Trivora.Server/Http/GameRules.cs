@@ -20,6 +20,9 @@ internal static class GameRules
     public const int LeaderboardSize = 50;
     /// <summary>A challenge waits this long for its reply before the opponent stops being told.</summary>
     public static readonly TimeSpan ChallengeLifetime = TimeSpan.FromDays(7);
+    /// <summary>A challenge offered to its opponent is not offered again before this has passed, so
+    /// that a declined one stops interrupting and the others get their turn.</summary>
+    public static readonly TimeSpan ChallengeReofferAfter = TimeSpan.FromMinutes(10);
 
     /// <summary>The game sends at most five keys, all short; the lengths of values are server options.</summary>
     public const int MaxQueryKeys = 16;
@@ -43,6 +46,17 @@ internal static class GameRules
     }
 
     public static bool IsTrimFlair(int trim, int flair) => trim is >= 0 and <= MaxTrim && flair is >= 0 and <= MaxFlair;
+
+    /// <summary>The achievements kept after an upload: digit by digit the higher of the stored and
+    /// the sent level. Levels only rise, and uploads may arrive in any order or come from a device
+    /// that has not yet read the stored levels; neither may take an unlock away.</summary>
+    /// <remarks>Both are nine digits (<see cref="TextRules.IsAchievements"/>). PostgreSQL applies the
+    /// same rule in its function trivora_higher_levels.</remarks>
+    public static string HigherLevels(string stored, string sent) => string.Create(sent.Length, (stored, sent), static (levels, texts) =>
+    {
+        for (int i = 0; i < levels.Length; i++)
+            levels[i] = (char)Math.Max(texts.stored[i], texts.sent[i]);
+    });
 
     public const int BoardCount = (MaxTopic + 1) * (MaxDifficulty + 1);
 

@@ -21,7 +21,9 @@ public interface ITrivoraStore : IDisposable
     Task<RecordOutcome> RecordGameAsync(string email, int topic, int difficulty, int score);
     Task<RecordOutcome> RecordChallengeAsync(string email, string opponent, int topic, int difficulty, int score);
     Task<RecordOutcome> RecordReplyAsync(string email, int challengeId, int topic, int difficulty, int score);
-    /// <summary>The oldest unanswered challenge to this player that is not yet too old.</summary>
+    /// <summary>The unanswered challenge to this player, not yet too old, that was offered least
+    /// recently (never offered first, then the oldest), marked as offered now; null when every open
+    /// challenge was offered too recently to come back yet.</summary>
     ValueTask<ChallengeNotice?> PendingChallengeForAsync(string email);
     /// <summary>The oldest reply not yet reported to this challenger, marked as reported.</summary>
     Task<ReplyNotice?> TakeReplyForAsync(string email);

@@ -14,7 +14,8 @@ internal static class PostgresSchema
 
     // Row locks are always taken players first (in id order), then the one board version, then
     // stat_counts in (stat, value) order, so concurrent writes from any number of instances queue
-    // instead of deadlocking.
+    // instead of deadlocking. Each entry moves the schema from version i to i + 1 and is never
+    // changed once released: schemas made by it exist; a change of layout is a new entry.
     private static readonly string[] Migrations =
     [
         $$"""
@@ -257,14 +258,70 @@ internal static class PostgresSchema
             RETURN 0;
         END $f$;
         """,
+        $$"""
+        -- When checkforchallenge last offered the challenge to its opponent (null: never), so that
+        -- open challenges take turns instead of the oldest being offered at every poll.
+        ALTER TABLE challenges ADD COLUMN offered_at bigint;
+
+        -- 0 recorded, 1 unknown player, 2 unknown opponent. A challenge to nobody records nothing:
+        -- the game keeps the popup open to correct the ID, and a popup then closed records the game
+        -- as an ordinary one.
+        CREATE OR REPLACE FUNCTION trivora_record_challenge(p_email text, p_opponent text, p_topic integer, p_difficulty integer,
+                                                            p_score integer, p_at bigint) RETURNS integer
+        LANGUAGE plpgsql AS $f$
+        DECLARE
+            v_player bigint;
+            v_game bigint;
+            v_opponent bigint;
+            v_matches integer;
+            v_challenge integer;
+        BEGIN
+            SELECT id INTO v_player FROM players WHERE email_key = {{Key("p_email")}} FOR UPDATE;
+            IF NOT FOUND THEN
+                RETURN 1;
+            END IF;
+            IF p_opponent = '' THEN
+                RETURN 2;
+            END IF;
+            SELECT id INTO v_opponent FROM players WHERE email_key = {{Key("p_opponent")}};
+            IF NOT FOUND THEN
+                SELECT count(*), min(id) INTO v_matches, v_opponent FROM (SELECT id FROM players WHERE username = p_opponent LIMIT 2) m;
+                IF v_matches <> 1 THEN
+                    RETURN 2;
+                END IF;
+            END IF;
+            IF v_opponent = v_player THEN
+                RETURN 2;
+            END IF;
+            v_game := trivora_add_game(v_player, p_topic, p_difficulty, p_score, 1, NULL, p_at);
+            INSERT INTO challenges(challenger_id, opponent_id, topic, difficulty, challenger_score, challenger_game_id, created_at)
+            VALUES (v_player, v_opponent, p_topic, p_difficulty, p_score, v_game, p_at) RETURNING id INTO v_challenge;
+            UPDATE games SET challenge_id = v_challenge WHERE id = v_game;
+            RETURN 0;
+        END $f$;
+
+        -- The achievements kept after an upload: digit by digit the higher of the stored and the sent
+        -- level (both nine digits), as GameRules.HigherLevels on SQLite. Used inside the UPDATE of the
+        -- player's row, so two uploads racing each see the other's digits.
+        CREATE FUNCTION trivora_higher_levels(p_stored text, p_sent text) RETURNS text
+        LANGUAGE sql IMMUTABLE STRICT AS $f$
+            SELECT string_agg(greatest(substr(p_stored, i, 1) COLLATE "C", substr(p_sent, i, 1)), '' ORDER BY i)
+            FROM generate_series(1, length(p_sent)) AS i;
+        $f$;
+        """,
     ];
 
     public static int Current => Migrations.Length;
 
     /// <summary>Brings the schema to the current version; true when it was empty before. Instances
     /// starting together take turns on an advisory lock, so only one of them migrates.</summary>
-    public static async Task<bool> MigrateAsync(NpgsqlDataSource db)
+    public static Task<bool> MigrateAsync(NpgsqlDataSource db) => MigrateAsync(db, Current);
+
+    /// <summary>Brings the schema to the given version (at most the current one), as a server of that
+    /// version would have left it; true when it was empty before.</summary>
+    public static async Task<bool> MigrateAsync(NpgsqlDataSource db, int target)
     {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(target, Current);
         await using var connection = await db.OpenConnectionAsync();
         await using var tx = await connection.BeginTransactionAsync();
         await using (var lockCommand = new NpgsqlCommand("SELECT pg_advisory_xact_lock(hashtext('trivora schema ' || current_schema()))", connection, tx))
@@ -280,16 +337,16 @@ internal static class PostgresSchema
         }
         if (version > Current)
             throw new InvalidOperationException($"The database has schema version {version}; this server knows up to {Current}.");
-        for (int v = version; v < Current; v++)
+        for (int v = version; v < target; v++)
         {
             await using var migrate = new NpgsqlCommand(Migrations[v], connection, tx);
             await migrate.ExecuteNonQueryAsync();
         }
-        if (version != Current)
+        if (version < target)
         {
             await using var set = new NpgsqlCommand(
                 "INSERT INTO meta(key, value) VALUES('schema_version', $1) ON CONFLICT(key) DO UPDATE SET value = excluded.value", connection, tx);
-            set.Parameters.Add(new NpgsqlParameter<long> { TypedValue = Current });
+            set.Parameters.Add(new NpgsqlParameter<long> { TypedValue = target });
             await set.ExecuteNonQueryAsync();
         }
         await tx.CommitAsync();

@@ -93,8 +93,10 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
             games, GameRules.Percentile(r.GetInt64(13), players));
     }
 
+    // The new levels are computed from the row being updated: an upload racing another waits for
+    // its row lock and then merges with what that one wrote.
     public async Task<bool> UpdateAchievementsAsync(string email, string achievements) =>
-        await Execute($"UPDATE players SET achievements = $2 WHERE email_key = {ByEmail}", email, achievements) > 0;
+        await Execute($"UPDATE players SET achievements = trivora_higher_levels(achievements, $2) WHERE email_key = {ByEmail}", email, achievements) > 0;
 
     public async Task<bool> UpdateCourseAsync(string email, string course) =>
         await Execute($"UPDATE players SET course = $2 WHERE email_key = {ByEmail}", email, course) > 0;
@@ -133,21 +135,32 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         };
     }
 
-    private static readonly string PendingQuery =
+    // Picks, marks and reads in one statement: two instances polling at once never offer the same
+    // challenge twice within the pause. One that finds nothing writes nothing.
+    private static readonly string OfferChallengeQuery =
         $"""
-        SELECT c.id, p.username, c.topic, c.difficulty, c.challenger_score
-        FROM challenges c JOIN players p ON p.id = c.challenger_id
-        WHERE c.opponent_id = (SELECT id FROM players WHERE email_key = {ByEmail})
-          AND c.reply_score IS NULL AND c.created_at >= $2
-        ORDER BY c.created_at, c.id LIMIT 1
+        UPDATE challenges c SET offered_at = $3
+        FROM players p
+        WHERE c.id = (SELECT id FROM challenges
+                      WHERE opponent_id = (SELECT id FROM players WHERE email_key = {ByEmail})
+                        AND reply_score IS NULL AND created_at >= $2
+                        AND (offered_at IS NULL OR offered_at <= $4)
+                      ORDER BY offered_at NULLS FIRST, created_at, id LIMIT 1 FOR UPDATE)
+          AND c.reply_score IS NULL AND (c.offered_at IS NULL OR c.offered_at <= $4) AND p.id = c.challenger_id
+        RETURNING c.id, p.username, c.topic, c.difficulty, c.challenger_score
         """;
 
     public async ValueTask<ChallengeNotice?> PendingChallengeForAsync(string email)
     {
-        long since = Now - (long)GameRules.ChallengeLifetime.TotalMilliseconds;
-        await using var command = Command(PendingQuery, email, since);
-        await using var r = await command.ExecuteReaderAsync();
-        return await r.ReadAsync() ? new ChallengeNotice(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4)) : null;
+        long now = Now;
+        long since = now - (long)GameRules.ChallengeLifetime.TotalMilliseconds;
+        long offeredBefore = now - (long)GameRules.ChallengeReofferAfter.TotalMilliseconds;
+        return await Retry(async () =>
+        {
+            await using var command = Command(OfferChallengeQuery, email, since, now, offeredBefore);
+            await using var r = await command.ExecuteReaderAsync();
+            return await r.ReadAsync() ? new ChallengeNotice(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4)) : null;
+        });
     }
 
     // Marks and reads in one statement: two instances polling at once never report a reply twice.

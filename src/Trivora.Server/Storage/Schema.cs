@@ -3,7 +3,8 @@ namespace Trivora.Server.Storage;
 /// <summary>The database layout, versioned through PRAGMA user_version.</summary>
 internal static class Schema
 {
-    /// <summary>Each entry moves the database from version i to i + 1.</summary>
+    /// <summary>Each entry moves the database from version i to i + 1. An entry is never changed once
+    /// released: databases made by it exist; a change of layout is a new entry.</summary>
     private static readonly string[] Migrations =
     [
         """
@@ -75,27 +76,37 @@ internal static class Schema
             PRIMARY KEY(table_no, row_no)) WITHOUT ROWID;
         CREATE TABLE pictures(id INTEGER PRIMARY KEY, jpeg BLOB NOT NULL);
         """,
+        """
+        -- When checkforchallenge last offered the challenge to its opponent (null: never), so that
+        -- open challenges take turns instead of the oldest being offered at every poll.
+        ALTER TABLE challenges ADD COLUMN offered_at INTEGER;
+        """,
     ];
 
     public static int Current => Migrations.Length;
 
     /// <summary>Brings the database to the current version; true when it was empty before.</summary>
-    public static bool Migrate(DbSession db)
+    public static bool Migrate(DbSession db) => Migrate(db, Current);
+
+    /// <summary>Brings the database to the given version (at most the current one), as a server of
+    /// that version would have left it; true when it was empty before.</summary>
+    public static bool Migrate(DbSession db, int target)
     {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(target, Current);
         db.Execute("BEGIN IMMEDIATE");
         try
         {
             int version = Convert.ToInt32(db.Scalar("PRAGMA user_version"), System.Globalization.CultureInfo.InvariantCulture);
             if (version > Current)
                 throw new InvalidOperationException($"The database has schema version {version}; this server knows up to {Current}.");
-            for (int v = version; v < Current; v++)
+            for (int v = version; v < target; v++)
             {
                 using var command = db.Connection.CreateCommand();
                 command.CommandText = Migrations[v];
                 command.ExecuteNonQuery();
             }
-            if (version != Current)
-                db.Execute($"PRAGMA user_version = {Current}");
+            if (version < target)
+                db.Execute($"PRAGMA user_version = {target}");
             db.Execute("COMMIT");
             return version == 0;
         }

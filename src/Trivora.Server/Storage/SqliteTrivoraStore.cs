@@ -117,8 +117,14 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
             row.BestTopic, row.BestScore, row.Won, row.Played, winsPct, average, averagePct, row.Totals.Games, gamesPct);
     }
 
-    public Task<bool> UpdateAchievementsAsync(string email, string achievements) =>
-        _writer.Enqueue(w => w.Db.Execute("UPDATE players SET achievements = $p1 WHERE email = $p0", email, achievements) > 0);
+    public Task<bool> UpdateAchievementsAsync(string email, string achievements) => _writer.Enqueue(w =>
+    {
+        // Read and written inside the one write transaction, so no other upload comes between.
+        if (w.Db.Scalar("SELECT achievements FROM players WHERE email = $p0", email) is not string stored)
+            return false;
+        w.Db.Execute("UPDATE players SET achievements = $p1 WHERE email = $p0", email, GameRules.HigherLevels(stored, achievements));
+        return true;
+    });
 
     public Task<bool> UpdateCourseAsync(string email, string course) =>
         _writer.Enqueue(w => w.Db.Execute("UPDATE players SET course = $p1 WHERE email = $p0", email, course) > 0);
@@ -148,11 +154,11 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
             var db = w.Db;
             if (PlayerId(db, email) is not { } challenger)
                 return RecordOutcome.UnknownPlayer;
-            // The challenger's game was played whoever the opponent turns out to be.
-            long gameId = AddGame(w, challenger, topic, difficulty, score, kind: 1, challengeId: null);
-            long? opponentId = ResolveOpponent(db, opponent);
-            if (opponentId is not { } opponentPlayer || opponentPlayer == challenger)
+            // A challenge to nobody records nothing: the game keeps the popup open to correct the
+            // ID, and a popup then closed records the game as an ordinary one.
+            if (ResolveOpponent(db, opponent) is not { } opponentPlayer || opponentPlayer == challenger)
                 return RecordOutcome.UnknownOpponent;
+            long gameId = AddGame(w, challenger, topic, difficulty, score, kind: 1, challengeId: null);
             long challengeId = (long)db.Scalar(
                 "INSERT INTO challenges(challenger_id, opponent_id, topic, difficulty, challenger_score, challenger_game_id, created_at) VALUES($p0, $p1, $p2, $p3, $p4, $p5, $p6) RETURNING id",
                 challenger, opponentPlayer, topic, difficulty, score, gameId, Now)!;
@@ -195,20 +201,36 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
         });
     }
 
+    private const string NextChallenge =
+        """
+        SELECT c.id FROM challenges c
+        WHERE c.opponent_id = (SELECT id FROM players WHERE email = $p0)
+          AND c.reply_score IS NULL AND c.created_at >= $p1
+          AND (c.offered_at IS NULL OR c.offered_at <= $p2)
+        ORDER BY c.offered_at NULLS FIRST, c.created_at, c.id LIMIT 1
+        """;
+
     public ValueTask<ChallengeNotice?> PendingChallengeForAsync(string email)
     {
-        long since = Now - (long)GameRules.ChallengeLifetime.TotalMilliseconds;
-        return new(Read(db =>
+        long now = Now;
+        long since = now - (long)GameRules.ChallengeLifetime.TotalMilliseconds;
+        long offeredBefore = now - (long)GameRules.ChallengeReofferAfter.TotalMilliseconds;
+        // Most polls find nothing to offer: answer those from a reader without queueing a write.
+        if (Read(db => db.Scalar(NextChallenge, email, since, offeredBefore)) is null)
+            return new((ChallengeNotice?)null);
+        return new(_writer.Enqueue(w =>
         {
+            var db = w.Db;
+            if (db.Scalar(NextChallenge, email, since, offeredBefore) is not long id)
+                return null;
+            db.Execute("UPDATE challenges SET offered_at = $p1 WHERE id = $p0", id, now);
             using var r = db.Command(
                 """
                 SELECT c.id, p.username, c.topic, c.difficulty, c.challenger_score
-                FROM challenges c JOIN players p ON p.id = c.challenger_id
-                WHERE c.opponent_id = (SELECT id FROM players WHERE email = $p0)
-                  AND c.reply_score IS NULL AND c.created_at >= $p1
-                ORDER BY c.created_at, c.id LIMIT 1
-                """, email, since).ExecuteReader();
-            return r.Read() ? new ChallengeNotice(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4)) : null;
+                FROM challenges c JOIN players p ON p.id = c.challenger_id WHERE c.id = $p0
+                """, id).ExecuteReader();
+            r.Read();
+            return (ChallengeNotice?)new ChallengeNotice(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4));
         }));
     }
 
