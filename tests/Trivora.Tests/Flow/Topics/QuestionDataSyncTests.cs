@@ -45,7 +45,7 @@ public class QuestionDataSyncTests
         t.Host.Http.When(TopicScreen.Endpoint("retrievelastupdatetime.php"), "2024-01-01 00:00:00");
         t.Host.Http.When(TopicScreen.Endpoint("retrievequestiondata.php"), Worked);
         t.Open();
-        Assert.Equal(6, t.ShownTopics().Count);
+        Assert.Equal(8, t.ShownTopics().Count);
         t.Host.Step(4);
 
         var files = t.Host.Files;

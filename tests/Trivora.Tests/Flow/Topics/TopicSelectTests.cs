@@ -65,7 +65,7 @@ public class TopicSelectTests
         using var shipped = new TopicScreen();
         shipped.Open();
         Assert.Equal("Human Anatomy and Physiology", shipped.S.m_topicTitles[0]);
-        Assert.Equal(6, shipped.ShownTopics().Count);
+        Assert.Equal(8, shipped.ShownTopics().Count);
     }
 
     [Theory]
