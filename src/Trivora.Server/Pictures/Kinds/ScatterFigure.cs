@@ -22,19 +22,25 @@ internal sealed class ScatterFigure : IFigureKind
 
     private static void Scatter(SKCanvas canvas, SKRect area, List<(double X, double Y)> points)
     {
-        var plot = new SKRect(area.Left + 40, area.Top + 20, area.Right - 30, area.Bottom - 44);
-        double x0 = Math.Min(0, points.Min(p => p.X)), x1 = Math.Max(points.Max(p => p.X), x0 + 1e-9);
-        double y0 = Math.Min(0, points.Min(p => p.Y)), y1 = Math.Max(points.Max(p => p.Y), y0 + 1e-9);
+        var plot = new SKRect(area.Left + 64, area.Top + 20, area.Right - 30, area.Bottom - 44);
+        // Round ticks on both axes, so values can be read off the grid.
+        var xTicks = NiceTicks(Math.Min(0, points.Min(p => p.X)), points.Max(p => p.X));
+        var yTicks = NiceTicks(Math.Min(0, points.Min(p => p.Y)), points.Max(p => p.Y));
+        double x0 = xTicks[0], x1 = xTicks[^1], y0 = yTicks[0], y1 = yTicks[^1];
         using var axis = Stroke(Muted, 3);
         using var grid = Stroke(Grid, 2);
         using var tickFont = Font(InterFont.Regular, 20);
-        for (int g = 0; g <= 4; g++)
+        foreach (double tick in xTicks)
         {
-            float x = plot.Left + plot.Width * g / 4, y = plot.Bottom - plot.Height * g / 4;
+            float x = plot.Left + (float)((tick - x0) / (x1 - x0)) * plot.Width;
             canvas.DrawLine(x, plot.Top, x, plot.Bottom, grid);
+            DrawText(canvas, Number(tick), x, plot.Bottom + 28, tickFont, Muted);
+        }
+        foreach (double tick in yTicks)
+        {
+            float y = plot.Bottom - (float)((tick - y0) / (y1 - y0)) * plot.Height;
             canvas.DrawLine(plot.Left, y, plot.Right, y, grid);
-            DrawText(canvas, Number(x0 + (x1 - x0) * g / 4), x, plot.Bottom + 28, tickFont, Muted);
-            DrawText(canvas, Number(y0 + (y1 - y0) * g / 4), plot.Left - 10, y + 7, tickFont, Muted, SKTextAlign.Right);
+            DrawText(canvas, Number(tick), plot.Left - 10, y + 7, tickFont, Muted, SKTextAlign.Right);
         }
         canvas.DrawLine(plot.Left, plot.Bottom, plot.Right, plot.Bottom, axis);
         canvas.DrawLine(plot.Left, plot.Top, plot.Left, plot.Bottom, axis);
