@@ -17,6 +17,7 @@ internal static class PostgresSchema
     // instead of deadlocking.
     private static readonly string[] Migrations =
     [
+        // 0 -> 1: players, games, challenges, the counts behind percentiles, the published bank.
         $$"""
         CREATE TABLE meta(key text PRIMARY KEY, value bigint NOT NULL);
 
@@ -257,13 +258,32 @@ internal static class PostgresSchema
             RETURN 0;
         END $f$;
         """,
+
+        // 1 -> 2: players' reports of questions.
+        """
+        -- One report per player and question (table name as the game sends it, question id); a
+        -- repeat replaces reason and times. bank_updated_at is the bank's last-update time when
+        -- the report was made, so the bank's keepers can tell a report of an older bank.
+        CREATE TABLE question_reports(
+            player_id bigint NOT NULL REFERENCES players(id),
+            question_table text NOT NULL,
+            question_id integer NOT NULL,
+            reason smallint NOT NULL,
+            reported_at bigint NOT NULL,
+            bank_updated_at bigint,
+            PRIMARY KEY(player_id, question_table, question_id));
+        CREATE INDEX question_reports_time ON question_reports(reported_at);
+        """,
     ];
 
     public static int Current => Migrations.Length;
 
     /// <summary>Brings the schema to the current version; true when it was empty before. Instances
     /// starting together take turns on an advisory lock, so only one of them migrates.</summary>
-    public static async Task<bool> MigrateAsync(NpgsqlDataSource db)
+    public static Task<bool> MigrateAsync(NpgsqlDataSource db) => MigrateAsync(db, Current);
+
+    /// <summary>Brings the schema to a given version (an older one only to make test databases).</summary>
+    internal static async Task<bool> MigrateAsync(NpgsqlDataSource db, int target)
     {
         await using var connection = await db.OpenConnectionAsync();
         await using var tx = await connection.BeginTransactionAsync();
@@ -280,16 +300,16 @@ internal static class PostgresSchema
         }
         if (version > Current)
             throw new InvalidOperationException($"The database has schema version {version}; this server knows up to {Current}.");
-        for (int v = version; v < Current; v++)
+        for (int v = version; v < target; v++)
         {
             await using var migrate = new NpgsqlCommand(Migrations[v], connection, tx);
             await migrate.ExecuteNonQueryAsync();
         }
-        if (version != Current)
+        if (version < target)
         {
             await using var set = new NpgsqlCommand(
                 "INSERT INTO meta(key, value) VALUES('schema_version', $1) ON CONFLICT(key) DO UPDATE SET value = excluded.value", connection, tx);
-            set.Parameters.Add(new NpgsqlParameter<long> { TypedValue = Current });
+            set.Parameters.Add(new NpgsqlParameter<long> { TypedValue = target });
             await set.ExecuteNonQueryAsync();
         }
         await tx.CommitAsync();

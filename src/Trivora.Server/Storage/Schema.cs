@@ -6,6 +6,7 @@ internal static class Schema
     /// <summary>Each entry moves the database from version i to i + 1.</summary>
     private static readonly string[] Migrations =
     [
+        // 0 -> 1: players, games, challenges, the published bank.
         """
         CREATE TABLE meta(key TEXT PRIMARY KEY, value NOT NULL) WITHOUT ROWID;
 
@@ -75,12 +76,31 @@ internal static class Schema
             PRIMARY KEY(table_no, row_no)) WITHOUT ROWID;
         CREATE TABLE pictures(id INTEGER PRIMARY KEY, jpeg BLOB NOT NULL);
         """,
+
+        // 1 -> 2: players' reports of questions.
+        """
+        -- One report per player and question (table name as the game sends it, question id); a
+        -- repeat replaces reason and times. bank_updated_at is the bank's last-update time when
+        -- the report was made, so the bank's keepers can tell a report of an older bank.
+        CREATE TABLE question_reports(
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            question_table TEXT NOT NULL,
+            question_id INTEGER NOT NULL,
+            reason INTEGER NOT NULL,
+            reported_at INTEGER NOT NULL,
+            bank_updated_at INTEGER,
+            PRIMARY KEY(player_id, question_table, question_id)) WITHOUT ROWID;
+        CREATE INDEX question_reports_time ON question_reports(reported_at);
+        """,
     ];
 
     public static int Current => Migrations.Length;
 
     /// <summary>Brings the database to the current version; true when it was empty before.</summary>
-    public static bool Migrate(DbSession db)
+    public static bool Migrate(DbSession db) => Migrate(db, Current);
+
+    /// <summary>Brings the database to a given version (an older one only to make test databases).</summary>
+    internal static bool Migrate(DbSession db, int target)
     {
         db.Execute("BEGIN IMMEDIATE");
         try
@@ -88,14 +108,14 @@ internal static class Schema
             int version = Convert.ToInt32(db.Scalar("PRAGMA user_version"), System.Globalization.CultureInfo.InvariantCulture);
             if (version > Current)
                 throw new InvalidOperationException($"The database has schema version {version}; this server knows up to {Current}.");
-            for (int v = version; v < Current; v++)
+            for (int v = version; v < target; v++)
             {
                 using var command = db.Connection.CreateCommand();
                 command.CommandText = Migrations[v];
                 command.ExecuteNonQuery();
             }
-            if (version != Current)
-                db.Execute($"PRAGMA user_version = {Current}");
+            if (version < target)
+                db.Execute($"PRAGMA user_version = {target}");
             db.Execute("COMMIT");
             return version == 0;
         }
