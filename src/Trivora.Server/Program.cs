@@ -11,6 +11,7 @@ public static class Program
                                     [--no-request-log] [--rate-limit N] [--rate-burst N]
                                     [--rate-limit-loopback] [--trusted-proxy ADDRESS]... [--time-zone ID]
                trivora-server import DIR [--db PATH|postgres://URL] [--postgres CONNECTION]
+               trivora-server reports [--db PATH|postgres://URL] [--postgres CONNECTION] [--since DATE] [--format text|csv]
         A PostgreSQL connection string may also come from TRIVORA_SERVER_POSTGRES.
         """;
 
@@ -25,6 +26,7 @@ public static class Program
             {
                 "serve" => await Serve(args[1..]),
                 "import" when args.Length >= 2 => await Import(args[1], args[2..]),
+                "reports" => await Reports(args[1..], Console.Out),
                 _ => Fail(Usage),
             };
         }
@@ -88,6 +90,43 @@ public static class Program
         using var store = TrivoraHost.OpenStore(options);
         await store.PublishBankAsync(bank);
         Console.WriteLine($"import: published {BankImporter.Describe(result)} at {await store.BankUpdatedAtAsync():u}");
+        return 0;
+    }
+
+    /// <summary>Lists the players' reports of questions for the bank's keepers.</summary>
+    internal static async Task<int> Reports(string[] args, TextWriter output)
+    {
+        var options = new ServerOptions { PostgresConnectionString = FromEnvironment() };
+        DateTimeOffset? since = null;
+        bool csv = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--db": Database(options, Value(args, ref i)); break;
+                case "--postgres": options.PostgresConnectionString = PostgresUrl.Check(Value(args, ref i)); break;
+                case "--since": since = ReportListing.ParseSince(Value(args, ref i)); break;
+                case "--format":
+                    csv = Value(args, ref i) switch
+                    {
+                        "text" => false,
+                        "csv" => true,
+                        _ => throw new ArgumentException("--format is text or csv"),
+                    };
+                    break;
+                default: throw new ArgumentException($"unknown option {args[i]}");
+            }
+        }
+        // Listing never makes a database: a mistyped path is named, not created empty.
+        if (options.PostgresConnectionString is null && !File.Exists(options.DatabasePath))
+            return Fail($"reports: no database at {options.DatabasePath}");
+        using var store = TrivoraHost.OpenStore(options);
+        var questions = BankQuestions.From(await store.BankTablesAsync());
+        var entries = ReportListing.Group(await store.QuestionReportsAsync(since), questions);
+        if (csv)
+            ReportListing.WriteCsv(entries, output);
+        else
+            ReportListing.WriteText(entries, output);
         return 0;
     }
 

@@ -55,12 +55,14 @@ public sealed class HardeningTests
         await server.RecordGame("secret.person@uni.edu", 1, 2, 33);
         await server.Challenge("secret.person@uni.edu", "other.secret@uni.edu", 1, 2, 33);
         await server.Get("retrieveprofile.php?id=secret.person%40uni.edu");
+        await server.Get("reportquestion.php?email=secret.person%40uni.edu&table=options_bonus&question=101&reason=2");
         await server.Get("checkuser.php?email=secret.person%40uni.edu&secret.key%40uni.edu=1");
         await server.Get("images/secret.person%40uni.edu.jpg");
         await server.Get("secret.person%40uni.edu.php?email=secret.person%40uni.edu");
 
         var lines = server.Log.ToArray();
         Assert.Contains(lines, l => l.Contains("recordgame.php", StringComparison.Ordinal) && l.Contains("score=33", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("email=~&table=options_bonus&question=101&reason=2", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("secret", StringComparison.OrdinalIgnoreCase) || l.Contains('@'));
     }
 
@@ -228,6 +230,8 @@ public sealed class HardeningTests
         public ValueTask<IReadOnlyList<IReadOnlyList<string>>> BankTablesAsync() => throw Boom();
         public ValueTask<byte[]?> PictureAsync(int id) => ValueTask.FromException<byte[]?>(Boom());
         public Task PublishBankAsync(PublishedBank bank) => throw Boom();
+        public Task<bool> ReportQuestionAsync(string email, string table, int questionId, int reason) => throw Boom();
+        public ValueTask<IReadOnlyList<QuestionReport>> QuestionReportsAsync(DateTimeOffset? since) => throw Boom();
         public void Dispose()
         {
         }

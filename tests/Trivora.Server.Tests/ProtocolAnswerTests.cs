@@ -22,6 +22,8 @@ public sealed class ProtocolAnswerTests : OneServerTests
         { "updateachievements.php?id=nobody%40uni.edu&achievements=000000000", "false" },
         { "updateusercourse.php?id=nobody%40uni.edu&course=BSc", "false" },
         { "updatetrimflair.php?id=nobody%40uni.edu&trim=1&flair=2", "false" },
+        // No bank is published, so there is no question to report.
+        { "reportquestion.php?email=nobody%40uni.edu&table=main&question=1&reason=1", "invalid" },
     };
 
     [Theory, Sqlite(nameof(EmptyServerAnswers)), Postgres(nameof(EmptyServerAnswers))]
@@ -46,6 +48,8 @@ public sealed class ProtocolAnswerTests : OneServerTests
         { "recordchallenge.php?email=a%40uni.edu&challenge=b&topic=0&difficulty=&score=1" },
         { "updatetrimflair.php?id=a%40uni.edu&trim=one&flair=2" },
         { "checkuser.php?email=a%40uni.edu&email=b%40uni.edu" },
+        { "reportquestion.php?email=a%40uni.edu&table=main&question=&reason=1" },
+        { "reportquestion.php?email=a%40uni.edu&table=main&question=1&reason=Typo" },
     };
 
     [Theory, Sqlite(nameof(MalformedRequests)), Postgres(nameof(MalformedRequests))]

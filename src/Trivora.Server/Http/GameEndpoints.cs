@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Trivora.Server.Bank;
 using Trivora.Server.Storage;
 
 namespace Trivora.Server.Http;
@@ -12,8 +13,10 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
     private readonly ConcurrentDictionary<int, (long Version, string Text)> _boards = new();
     // Swapped as one reference, so a version is never read with another version's text.
     private volatile CachedText _questionData = new(-1, "");
+    private volatile CachedQuestions _questions = new(-1, BankQuestions.Empty);
 
     private sealed record CachedText(long Version, string Text);
+    private sealed record CachedQuestions(long Version, BankQuestions Questions);
 
     public void Map(IEndpointRouteBuilder routes)
     {
@@ -35,6 +38,7 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
         MapText(app, "/recordgame.php", RecordGame);
         MapText(app, "/recordreply.php", RecordReply);
         MapText(app, "/recordchallenge.php", RecordChallenge);
+        MapText(app, "/reportquestion.php", ReportQuestion).WithMetadata(new ActsForPlayer("email"));
         app.MapGet("/images/{file}", (string file) => PictureResult(file));
         app.MapGet("/{file}", (string file) => PictureResult(file));
     }
@@ -186,6 +190,27 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
         _ => Answers.False,
     };
 
+    private async ValueTask<string> ReportQuestion(HttpRequest q)
+    {
+        string email = q.Text("email"), table = q.Text("table");
+        int question = q.Int("question"), reason = q.Int("reason");
+        if (!GameRules.IsReportTable(table) || !GameRules.IsReportReason(reason) || !(await PublishedQuestions()).Holds(table, question))
+            return Answers.Invalid;
+        return await store.ReportQuestionAsync(email, table, question, reason) ? Answers.True : Answers.False;
+    }
+
+    /// <summary>The published bank's questions, read again only when another bank is published.</summary>
+    private async ValueTask<BankQuestions> PublishedQuestions()
+    {
+        long version = await store.BankVersionAsync();
+        var cached = _questions;
+        if (cached.Version == version)
+            return cached.Questions;
+        var questions = BankQuestions.From(await store.BankTablesAsync());
+        _questions = new CachedQuestions(version, questions);
+        return questions;
+    }
+
     /// <summary>A picture by its decimal id; anything else in that place is simply not found.</summary>
     private async Task<IResult> PictureResult(string file)
     {
@@ -199,3 +224,7 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
 
     private static IResult NotFound() => Results.Text("not found", TextType, statusCode: StatusCodes.Status404NotFound);
 }
+
+/// <summary>Marks an endpoint that acts for the player its <paramref name="Key"/> names, so that a
+/// server checking who sends each request can serve it only for the sender.</summary>
+internal sealed record ActsForPlayer(string Key);

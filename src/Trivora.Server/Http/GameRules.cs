@@ -1,4 +1,5 @@
 using System.Globalization;
+using Trivora.QuestionBank;
 
 namespace Trivora.Server.Http;
 
@@ -29,6 +30,26 @@ internal static class GameRules
     public const int MaxKeyLength = 32;
 
     private const int MaxPictureIdDigits = 9;
+
+    /// <summary>The tables whose questions a player can report, by the names the game sends.</summary>
+    public static readonly string[] ReportTables = [BankLint.Main, BankLint.Options, BankLint.Combination, BankLint.Slots];
+
+    /// <summary>The reasons the report dialog offers, in its order: reason 1 is the first.</summary>
+    public static readonly string[] ReportReasons = ["Wrong answer", "Unclear", "Out of date", "Typo", "Other"];
+
+    public static bool IsReportTable(string table) => Array.IndexOf(ReportTables, table) >= 0;
+
+    public static bool IsReportReason(int reason) => reason >= 1 && reason <= ReportReasons.Length;
+
+    /// <summary>Stores are only handed reports the endpoints have let through.</summary>
+    public static void RequireReport(string table, int reason)
+    {
+        if (!IsReportTable(table) || !IsReportReason(reason))
+            throw new ArgumentOutOfRangeException(nameof(reason), "A report outside the game rules reached the store.");
+    }
+
+    /// <summary>A reason's name as the dialog shows it; only for reasons the rules let through.</summary>
+    public static string ReportReasonName(int reason) => ReportReasons[reason - 1];
 
     /// <summary>A topic and difficulty the game can play, so one that has a leaderboard.</summary>
     public static bool IsBoard(int topic, int difficulty) =>

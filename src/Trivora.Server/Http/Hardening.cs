@@ -12,11 +12,14 @@ internal static class Hardening
 
     /// <summary>Query keys whose values are not personal and may appear in the log.</summary>
     private static readonly HashSet<string> LoggedValues = new(StringComparer.Ordinal)
-        { "topic", "difficulty", "score", "trim", "flair", "achievements" };
+        { "topic", "difficulty", "score", "trim", "flair", "achievements", "question", "reason" };
 
     /// <summary>Every key the game sends; other key names are not logged (they could hold anything).</summary>
     private static readonly HashSet<string> KnownKeys = new(StringComparer.Ordinal)
-        { "email", "appleuid", "username", "course", "id", "achievements", "trim", "flair", "challenge", "topic", "difficulty", "score" };
+        {
+            "email", "appleuid", "username", "course", "id", "achievements", "trim", "flair", "challenge", "topic", "difficulty", "score",
+            "table", "question", "reason",
+        };
 
     /// <summary>Turns every failure into a short fixed text: no stack trace, no SQL, no exception text.</summary>
     public static async Task Errors(HttpContext context, RequestDelegate next, ILogger log)
@@ -113,7 +116,9 @@ internal static class Hardening
             }
             text.Append(key).Append('=');
             string v = value.ToString();
-            if (LoggedValues.Contains(key) && v.Length <= 12 && v.All(char.IsAsciiLetterOrDigit))
+            // A report's table is logged only when it is one of the known names.
+            if ((LoggedValues.Contains(key) && v.Length <= 12 && v.All(char.IsAsciiLetterOrDigit))
+                || (key == "table" && GameRules.IsReportTable(v)))
                 text.Append(v);
             else
                 text.Append('~');

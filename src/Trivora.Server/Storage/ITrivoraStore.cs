@@ -1,6 +1,7 @@
 namespace Trivora.Server.Storage;
 
-/// <summary>What the server keeps: players, games, challenges, the published bank and its pictures.</summary>
+/// <summary>What the server keeps: players, games, challenges, the published bank and its pictures,
+/// and the players' reports of questions.</summary>
 /// <remarks>Writes complete only after their transaction is durable. A store shared by several server
 /// instances keeps nothing of its own between calls; <see cref="BoardVersion"/> tells whether answers
 /// may be cached in the process at all. The endpoints check every request against the game's rules
@@ -43,7 +44,19 @@ public interface ITrivoraStore : IDisposable
     ValueTask<IReadOnlyList<IReadOnlyList<string>>> BankTablesAsync();
     ValueTask<byte[]?> PictureAsync(int id);
     Task PublishBankAsync(PublishedBank bank);
+
+    /// <summary>Keeps a player's report of a question with the bank's last-update time of this
+    /// moment; a player's second report of the same question replaces the first. False for an
+    /// unknown player.</summary>
+    Task<bool> ReportQuestionAsync(string email, string table, int questionId, int reason);
+    /// <summary>Every report made at or after <paramref name="since"/> (all when null), in no
+    /// particular order; they name no player.</summary>
+    ValueTask<IReadOnlyList<QuestionReport>> QuestionReportsAsync(DateTimeOffset? since);
 }
+
+/// <summary>One player's report of a question, without the player: the bank's keepers need the question.</summary>
+/// <param name="BankUpdatedAt">The published bank's last-update time when the report was made.</param>
+public sealed record QuestionReport(string Table, int QuestionId, int Reason, DateTimeOffset ReportedAt, DateTimeOffset? BankUpdatedAt);
 
 public sealed record NewPlayer(string Email, string Username, string Course, string AppleUid);
 

@@ -18,6 +18,7 @@ internal static class PostgresSchema
     // changed once released: schemas made by it exist; a change of layout is a new entry.
     private static readonly string[] Migrations =
     [
+        // 0 -> 1: players, games, challenges, the counts behind percentiles, the published bank.
         $$"""
         CREATE TABLE meta(key text PRIMARY KEY, value bigint NOT NULL);
 
@@ -258,6 +259,7 @@ internal static class PostgresSchema
             RETURN 0;
         END $f$;
         """,
+        // 1 -> 2: challenges take turns when offered; achievements only rise.
         $$"""
         -- When checkforchallenge last offered the challenge to its opponent (null: never), so that
         -- open challenges take turns instead of the oldest being offered at every poll.
@@ -308,6 +310,22 @@ internal static class PostgresSchema
             SELECT string_agg(greatest(substr(p_stored, i, 1) COLLATE "C", substr(p_sent, i, 1)), '' ORDER BY i)
             FROM generate_series(1, length(p_sent)) AS i;
         $f$;
+        """,
+
+        // 2 -> 3: players' reports of questions.
+        """
+        -- One report per player and question (table name as the game sends it, question id); a
+        -- repeat replaces reason and times. bank_updated_at is the bank's last-update time when
+        -- the report was made, so the bank's keepers can tell a report of an older bank.
+        CREATE TABLE question_reports(
+            player_id bigint NOT NULL REFERENCES players(id),
+            question_table text NOT NULL,
+            question_id integer NOT NULL,
+            reason smallint NOT NULL,
+            reported_at bigint NOT NULL,
+            bank_updated_at bigint,
+            PRIMARY KEY(player_id, question_table, question_id));
+        CREATE INDEX question_reports_time ON question_reports(reported_at);
         """,
     ];
 

@@ -270,6 +270,39 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         await tx.CommitAsync();
     }
 
+    // ---- reports of questions ----
+
+    // One statement: the player, the bank's time and the report agree, and a repeat replaces the
+    // report in place however many instances it races through.
+    private static readonly string ReportQuery =
+        $"""
+        INSERT INTO question_reports(player_id, question_table, question_id, reason, reported_at, bank_updated_at)
+        SELECT id, $2, $3, $4, $5, (SELECT value FROM meta WHERE key = 'bank_updated_at') FROM players WHERE email_key = {ByEmail}
+        ON CONFLICT (player_id, question_table, question_id) DO UPDATE SET
+            reason = excluded.reason, reported_at = excluded.reported_at, bank_updated_at = excluded.bank_updated_at
+        """;
+
+    public async Task<bool> ReportQuestionAsync(string email, string table, int questionId, int reason)
+    {
+        GameRules.RequireReport(table, reason);
+        return await Retry(() => Execute(ReportQuery, email, table, questionId, (short)reason, Now)) > 0;
+    }
+
+    public async ValueTask<IReadOnlyList<QuestionReport>> QuestionReportsAsync(DateTimeOffset? since)
+    {
+        await using var command = Command(
+            "SELECT question_table, question_id, reason, reported_at, bank_updated_at FROM question_reports WHERE reported_at >= $1",
+            since?.ToUnixTimeMilliseconds() ?? long.MinValue);
+        await using var r = await command.ExecuteReaderAsync();
+        var reports = new List<QuestionReport>();
+        while (await r.ReadAsync())
+        {
+            reports.Add(new QuestionReport(r.GetString(0), r.GetInt32(1), r.GetInt16(2),
+                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)), r.IsDBNull(4) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4))));
+        }
+        return reports;
+    }
+
     // ---- helpers ----
 
     private NpgsqlCommand Command(string sql, params ReadOnlySpan<object?> values)

@@ -7,6 +7,7 @@ internal static class Schema
     /// released: databases made by it exist; a change of layout is a new entry.</summary>
     private static readonly string[] Migrations =
     [
+        // 0 -> 1: players, games, challenges, the published bank.
         """
         CREATE TABLE meta(key TEXT PRIMARY KEY, value NOT NULL) WITHOUT ROWID;
 
@@ -76,10 +77,27 @@ internal static class Schema
             PRIMARY KEY(table_no, row_no)) WITHOUT ROWID;
         CREATE TABLE pictures(id INTEGER PRIMARY KEY, jpeg BLOB NOT NULL);
         """,
+        // 1 -> 2: challenges take turns when offered; achievements only rise.
         """
         -- When checkforchallenge last offered the challenge to its opponent (null: never), so that
         -- open challenges take turns instead of the oldest being offered at every poll.
         ALTER TABLE challenges ADD COLUMN offered_at INTEGER;
+        """,
+
+        // 2 -> 3: players' reports of questions.
+        """
+        -- One report per player and question (table name as the game sends it, question id); a
+        -- repeat replaces reason and times. bank_updated_at is the bank's last-update time when
+        -- the report was made, so the bank's keepers can tell a report of an older bank.
+        CREATE TABLE question_reports(
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            question_table TEXT NOT NULL,
+            question_id INTEGER NOT NULL,
+            reason INTEGER NOT NULL,
+            reported_at INTEGER NOT NULL,
+            bank_updated_at INTEGER,
+            PRIMARY KEY(player_id, question_table, question_id)) WITHOUT ROWID;
+        CREATE INDEX question_reports_time ON question_reports(reported_at);
         """,
     ];
 

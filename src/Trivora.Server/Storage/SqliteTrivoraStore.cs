@@ -326,6 +326,34 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
         });
     }
 
+    // ---- reports of questions ----
+
+    public Task<bool> ReportQuestionAsync(string email, string table, int questionId, int reason)
+    {
+        GameRules.RequireReport(table, reason);
+        return _writer.Enqueue(w => w.Db.Execute(
+            """
+            INSERT INTO question_reports(player_id, question_table, question_id, reason, reported_at, bank_updated_at)
+            SELECT id, $p1, $p2, $p3, $p4, (SELECT value FROM meta WHERE key = 'bank_updated_at') FROM players WHERE email = $p0
+            ON CONFLICT(player_id, question_table, question_id) DO UPDATE SET
+                reason = excluded.reason, reported_at = excluded.reported_at, bank_updated_at = excluded.bank_updated_at
+            """, email, table, questionId, reason, Now) > 0);
+    }
+
+    public ValueTask<IReadOnlyList<QuestionReport>> QuestionReportsAsync(DateTimeOffset? since) => new(Read<IReadOnlyList<QuestionReport>>(db =>
+    {
+        using var r = db.Command(
+            "SELECT question_table, question_id, reason, reported_at, bank_updated_at FROM question_reports WHERE reported_at >= $p0",
+            since?.ToUnixTimeMilliseconds() ?? long.MinValue).ExecuteReader();
+        var reports = new List<QuestionReport>();
+        while (r.Read())
+        {
+            reports.Add(new QuestionReport(r.GetString(0), r.GetInt32(1), r.GetInt32(2),
+                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)), r.IsDBNull(4) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4))));
+        }
+        return reports;
+    }));
+
     // ---- helpers ----
 
     private static long? PlayerId(DbSession db, string email) => db.Scalar("SELECT id FROM players WHERE email = $p0", email) as long?;
