@@ -225,6 +225,7 @@ public sealed class HardeningTests
         public ValueTask<IReadOnlyList<IReadOnlyList<string>>> BankTablesAsync() => throw Boom();
         public ValueTask<byte[]?> PictureAsync(int id) => ValueTask.FromException<byte[]?>(Boom());
         public Task PublishBankAsync(PublishedBank bank) => throw Boom();
+        public Task<byte[]> KeepSecretAsync(string name, byte[] proposal) => throw Boom();
         public void Dispose()
         {
         }

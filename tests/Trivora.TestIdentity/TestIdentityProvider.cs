@@ -161,9 +161,9 @@ public sealed class TestIdentityProvider : IAsyncDisposable
             options.AddEventHandler<GenerateTokenContext>(h => h.UseInlineHandler(context =>
             {
                 if (context.TokenType == TokenTypeIdentifiers.IdentityToken && provider!.ForgedIssuer is { } forged)
-                    context.Principal.SetClaim(Claims.Private.Issuer, forged);
+                    context.SecurityTokenDescriptor.Issuer = forged;
                 return default;
-            }).SetOrder(Protection.GenerateIdentityModelToken.Descriptor.Order - 500));
+            }).SetOrder(Protection.GenerateIdentityModelToken.Descriptor.Order - 1));
             options.AddEventHandler<HandleJsonWebKeySetRequestContext>(h => h.UseInlineHandler(context =>
             {
                 context.Keys.Clear();

@@ -41,6 +41,10 @@ public interface ITrivoraStore : IDisposable
     ValueTask<IReadOnlyList<IReadOnlyList<string>>> BankTablesAsync();
     ValueTask<byte[]?> PictureAsync(int id);
     Task PublishBankAsync(PublishedBank bank);
+
+    /// <summary>The secret kept under this name, storing <paramref name="proposal"/> first when
+    /// there is none: every instance on one database gets the one the first of them proposed.</summary>
+    Task<byte[]> KeepSecretAsync(string name, byte[] proposal);
 }
 
 public sealed record NewPlayer(string Email, string Username, string Course, string AppleUid);
