@@ -10,9 +10,11 @@ public static class Program
         usage: trivora-server serve [--urls URL[;URL]] [--db PATH|postgres://URL] [--postgres CONNECTION]
                                     [--no-request-log] [--rate-limit N] [--rate-burst N]
                                     [--rate-limit-loopback] [--trusted-proxy ADDRESS]... [--time-zone ID]
+                                    [--auth-issuer URL --auth-audience ID [--auth-audience ID]...]
                trivora-server import DIR [--db PATH|postgres://URL] [--postgres CONNECTION]
                trivora-server reports [--db PATH|postgres://URL] [--postgres CONNECTION] [--since DATE] [--format text|csv]
-        A PostgreSQL connection string may also come from TRIVORA_SERVER_POSTGRES.
+        A PostgreSQL connection string may also come from TRIVORA_SERVER_POSTGRES, the issuer and
+        audiences from TRIVORA_SERVER_AUTH_ISSUER and TRIVORA_SERVER_AUTH_AUDIENCE.
         """;
 
     public static async Task<int> Main(string[] args)
@@ -38,7 +40,24 @@ public static class Program
 
     private static async Task<int> Serve(string[] args)
     {
-        var options = new ServerOptions { PostgresConnectionString = FromEnvironment() };
+        var options = ServeOptions(args, Environment.GetEnvironmentVariable);
+        await using var host = TrivoraHost.Create(options);
+        await host.StartAsync();
+        Console.WriteLine($"Trivora server at {host.BaseUrl} (database {options.DescribeDatabase()})");
+        await host.WaitForShutdownAsync();
+        return 0;
+    }
+
+    /// <summary>The options of "serve": the environment first, then the command line.</summary>
+    internal static ServerOptions ServeOptions(string[] args, Func<string, string?> environment)
+    {
+        var options = new ServerOptions
+        {
+            PostgresConnectionString = environment(ServerOptions.PostgresVariable) is { Length: > 0 } pg ? PostgresUrl.Check(pg) : null,
+            AuthIssuer = environment(ServerOptions.AuthIssuerVariable) is { Length: > 0 } issuer ? issuer : null,
+            AuthAudiences = [.. (environment(ServerOptions.AuthAudienceVariable) ?? "").Split([',', ' ', ';'], StringSplitOptions.RemoveEmptyEntries)],
+        };
+        bool audiencesGiven = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -55,14 +74,24 @@ public static class Program
                         ? proxy : throw new ArgumentException("--trusted-proxy needs an IP address"));
                     break;
                 case "--time-zone": options.TimeZone = TimeZoneInfo.FindSystemTimeZoneById(Value(args, ref i)); break;
+                case "--auth-issuer": options.AuthIssuer = Value(args, ref i); break;
+                case "--auth-audience":
+                    // The command line's audiences replace the environment's rather than adding to them.
+                    if (!audiencesGiven)
+                        options.AuthAudiences.Clear();
+                    audiencesGiven = true;
+                    options.AuthAudiences.Add(Value(args, ref i));
+                    break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
-        await using var host = TrivoraHost.Create(options);
-        await host.StartAsync();
-        Console.WriteLine($"Trivora server at {host.BaseUrl} (database {options.DescribeDatabase()})");
-        await host.WaitForShutdownAsync();
-        return 0;
+        if (options.AuthIssuer is { } url && Http.PlayerAuthentication.CheckIssuer(url) is { } problem)
+            throw new ArgumentException("--auth-issuer: " + problem);
+        if (options.AuthIssuer is not null && options.AuthAudiences.Count == 0)
+            throw new ArgumentException("--auth-issuer needs the game's client identifier: --auth-audience ID");
+        if (options.AuthIssuer is null && options.AuthAudiences.Count > 0)
+            throw new ArgumentException("--auth-audience needs --auth-issuer");
+        return options;
     }
 
     private static async Task<int> Import(string folder, string[] args)

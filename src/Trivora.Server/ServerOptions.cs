@@ -40,6 +40,22 @@ public sealed class ServerOptions
     /// Nobody else's header is read, or a client could name any address it liked.</summary>
     public IList<System.Net.IPAddress> TrustedProxies { get; set; } = [];
 
+    /// <summary>The OpenID Connect issuer whose ID tokens name the players (https, or plain http on a
+    /// loopback address). When set, every request that acts for a player must carry the player's
+    /// ID token as a bearer token, and leaderboards show other players under pseudonyms; when null
+    /// the server takes the e-mail in the query as the player, as the embedded game needs.</summary>
+    public string? AuthIssuer { get; set; }
+    /// <summary>The client identifiers the game is registered under at the issuer: a token must be
+    /// issued to one of them.</summary>
+    public IList<string> AuthAudiences { get; set; } = [];
+    /// <summary>How far the issuer's clock and ours may disagree about a token's lifetime.</summary>
+    public TimeSpan AuthClockSkew { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>The environment variables read for the issuer and the audiences (several separated
+    /// by commas or spaces) when the command line names none.</summary>
+    public const string AuthIssuerVariable = "TRIVORA_SERVER_AUTH_ISSUER";
+    public const string AuthAudienceVariable = "TRIVORA_SERVER_AUTH_AUDIENCE";
+
     public int MaxQueryValueLength { get; set; } = 256;
     public int MaxQueryLength { get; set; } = 1024;
     public int MaxRequestLineLength { get; set; } = 2048;

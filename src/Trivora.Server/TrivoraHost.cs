@@ -16,6 +16,7 @@ public sealed class TrivoraHost : IAsyncDisposable
     public const string HealthPath = "/healthz";
 
     private readonly WebApplication _app;
+    private readonly PlayerAuthentication? _auth;
     private bool _stopped;
     private bool _seed;
 
@@ -26,9 +27,10 @@ public sealed class TrivoraHost : IAsyncDisposable
     /// <summary>The root of the first address listened on, e.g. "http://127.0.0.1:5180".</summary>
     public string Origin { get; private set; } = "";
 
-    private TrivoraHost(WebApplication app, ITrivoraStore store, ServerOptions options)
+    private TrivoraHost(WebApplication app, PlayerAuthentication? auth, ITrivoraStore store, ServerOptions options)
     {
         _app = app;
+        _auth = auth;
         Store = store;
         Options = options;
     }
@@ -45,7 +47,8 @@ public sealed class TrivoraHost : IAsyncDisposable
     {
         try
         {
-            return new TrivoraHost(Build(options, store), store, options)
+            var (app, auth) = Build(options, store);
+            return new TrivoraHost(app, auth, store, options)
             {
                 // "New" is "nothing published yet", so a first start cut short seeds on the next.
                 _seed = options.SeedWhenNew,
@@ -58,7 +61,7 @@ public sealed class TrivoraHost : IAsyncDisposable
         }
     }
 
-    private static WebApplication Build(ServerOptions options, ITrivoraStore store)
+    private static (WebApplication App, PlayerAuthentication? Auth) Build(ServerOptions options, ITrivoraStore store)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -111,6 +114,8 @@ public sealed class TrivoraHost : IAsyncDisposable
         });
 
         var app = builder.Build();
+        var auth = options.AuthIssuer is null ? null
+            : new PlayerAuthentication(options, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Auth"));
         var errorLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Errors");
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Requests");
         if (options.TrustedProxies.Count > 0)
@@ -126,14 +131,17 @@ public sealed class TrivoraHost : IAsyncDisposable
         if (options.RequestLog)
             app.Use((context, next) => Hardening.RequestLog(context, next, requestLog));
         app.Use((context, next) => Hardening.Errors(context, next, errorLog));
+        // Before the rate limiter, so that anything after it may key on the request's player.
+        if (auth is not null)
+            app.Use(auth.Authenticate);
         app.UseRateLimiter();
         app.Use((context, next) => Hardening.Limits(context, next, options.MaxQueryValueLength, options.MaxQueryLength));
         app.UseRouting();
 
         app.MapGet(HealthPath, () => Results.Text("ok", "text/plain; charset=utf-8"));
-        new GameEndpoints(store, options.TimeZone).Map(app);
+        new GameEndpoints(store, options.TimeZone, auth).Map(app);
         app.MapFallback(Hardening.NotFound);
-        return app;
+        return (app, auth);
     }
 
     public async Task StartAsync(CancellationToken cancel = default)
@@ -143,10 +151,14 @@ public sealed class TrivoraHost : IAsyncDisposable
             _seed = false;
             await SeedIfEmptyAsync(cancel);
         }
+        if (_auth is not null)
+            _auth.Pseudonyms ??= await Pseudonyms.LoadAsync(Store);
         await _app.StartAsync(cancel);
-        var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
-        Origin = addresses?.FirstOrDefault()?.TrimEnd('/') ?? "";
+        var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        Origin = addresses.FirstOrDefault()?.TrimEnd('/') ?? "";
         BaseUrl = Origin + GameEndpoints.BasePath + "/";
+        if (PlayerAuthentication.OpenServerWarning(_auth is not null, addresses) is { } warning)
+            _app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Auth").LogWarning("{Warning}", warning);
     }
 
     /// <summary>A database with nothing published gets the bank shipped with the game, drawn off the
@@ -181,6 +193,7 @@ public sealed class TrivoraHost : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync();
+            _auth?.Dispose();
             Store.Dispose();
         }
     }

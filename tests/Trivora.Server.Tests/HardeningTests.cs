@@ -232,6 +232,7 @@ public sealed class HardeningTests
         public Task PublishBankAsync(PublishedBank bank) => throw Boom();
         public Task<bool> ReportQuestionAsync(string email, string table, int questionId, int reason) => throw Boom();
         public ValueTask<IReadOnlyList<QuestionReport>> QuestionReportsAsync(DateTimeOffset? since) => throw Boom();
+        public Task<byte[]> KeepSecretAsync(string name, byte[] proposal) => throw Boom();
         public void Dispose()
         {
         }

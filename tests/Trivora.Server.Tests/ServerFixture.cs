@@ -87,6 +87,8 @@ public sealed class TestServer : IAsyncDisposable
 
     private readonly TrivoraHost _host;
     private readonly bool _ownsFolder;
+    // Siblings and restarts run with the same options.
+    private readonly Action<ServerOptions>? _configure;
 
     public HttpClient Http { get; }
     public string Folder { get; }
@@ -101,8 +103,9 @@ public sealed class TestServer : IAsyncDisposable
     public string? Postgres { get; }
     private readonly string? _schema;
 
-    private TestServer(StoreKind kind, string folder, string? schema, string? postgres, TrivoraHost host, ManualClock clock, ConcurrentQueue<string> log, bool ownsFolder)
+    private TestServer(StoreKind kind, string folder, string? schema, string? postgres, TrivoraHost host, ManualClock clock, ConcurrentQueue<string> log, bool ownsFolder, Action<ServerOptions>? configure)
     {
+        _configure = configure;
         Kind = kind;
         _schema = schema;
         Postgres = postgres;
@@ -114,16 +117,17 @@ public sealed class TestServer : IAsyncDisposable
         Http = new HttpClient { BaseAddress = new Uri(host.BaseUrl) };
     }
 
-    public static async Task<TestServer> StartAsync(StoreKind kind, Action<ServerOptions>? configure = null)
+    /// <param name="clock">The server's clock, when the test shares it with something else (an identity provider).</param>
+    public static async Task<TestServer> StartAsync(StoreKind kind, Action<ServerOptions>? configure = null, ManualClock? clock = null)
     {
         string? schema = null, postgres = null;
         if (kind == StoreKind.Postgres)
             (schema, postgres) = await TestPostgres.CreateSchemaAsync();
-        return await StartAsync(kind, Directory.CreateTempSubdirectory("trivora-server-").FullName, schema, postgres, new ManualClock(), configure, ownsFolder: true);
+        return await StartAsync(kind, Directory.CreateTempSubdirectory("trivora-server-").FullName, schema, postgres, clock ?? new ManualClock(), configure, ownsFolder: true);
     }
 
     /// <summary>Another instance on the same database and clock, as a second server behind a load balancer.</summary>
-    public Task<TestServer> StartSiblingAsync() => StartAsync(Kind, Folder, null, Postgres, Clock, null, ownsFolder: false);
+    public Task<TestServer> StartSiblingAsync() => StartAsync(Kind, Folder, null, Postgres, Clock, _configure, ownsFolder: false);
 
     private static async Task<TestServer> StartAsync(StoreKind kind, string folder, string? schema, string? postgres, ManualClock clock, Action<ServerOptions>? configure, bool ownsFolder)
     {
@@ -143,7 +147,7 @@ public sealed class TestServer : IAsyncDisposable
         configure?.Invoke(options);
         var host = TrivoraHost.Create(options);
         await host.StartAsync();
-        return new TestServer(kind, folder, schema, postgres, host, clock, log, ownsFolder);
+        return new TestServer(kind, folder, schema, postgres, host, clock, log, ownsFolder, configure);
     }
 
     /// <summary>Stops this server and starts a new one on the same database file and clock.</summary>
@@ -151,7 +155,7 @@ public sealed class TestServer : IAsyncDisposable
     {
         Http.Dispose();
         await _host.DisposeAsync();
-        return await StartAsync(Kind, Folder, _schema, Postgres, Clock, null, _ownsFolder);
+        return await StartAsync(Kind, Folder, _schema, Postgres, Clock, _configure, _ownsFolder);
     }
 
     public async Task<string> Get(string relative)
@@ -163,6 +167,16 @@ public sealed class TestServer : IAsyncDisposable
     public async Task<(int Status, string Body)> GetWithStatus(string relative)
     {
         using var response = await Http.GetAsync(relative);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>A request carrying a bearer token, as the game sends it to a server that signs players in.</summary>
+    public async Task<(int Status, string Body)> GetWithToken(string relative, string? token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, relative);
+        if (token is not null)
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var response = await Http.SendAsync(request);
         return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 

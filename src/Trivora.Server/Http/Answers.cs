@@ -33,13 +33,14 @@ internal static class Answers
     public static string Reply(ReplyNotice r) =>
         string.Join(',', r.Opponent, I(r.Topic), I(r.Difficulty), I(r.OwnScore), I(r.OpponentScore));
 
-    public static string Leaderboard(IReadOnlyList<LeaderboardEntry> entries)
+    /// <param name="idOf">What goes in each entry's ID field for its e-mail; the e-mail itself when null.</param>
+    public static string Leaderboard(IReadOnlyList<LeaderboardEntry> entries, Func<string, string>? idOf = null)
     {
         if (entries.Count == 0)
             return NoneLower;
         var text = new StringBuilder(entries.Count * 48);
         foreach (var e in entries)
-            text.Append(e.Name).Append(',').Append(I(e.Score)).Append(',').Append(e.Email).Append(';');
+            text.Append(e.Name).Append(',').Append(I(e.Score)).Append(',').Append(idOf is null ? e.Email : idOf(e.Email)).Append(';');
         return text.ToString();
     }
 

@@ -5,12 +5,14 @@ using Trivora.Server.Storage;
 namespace Trivora.Server.Http;
 
 /// <summary>Every endpoint the game calls, under the base path.</summary>
-internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
+/// <param name="auth">Present when players sign in: the endpoints that act for a player then serve
+/// only the player the request's token proves, and leaderboards hide other players' addresses.</param>
+internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone, PlayerAuthentication? auth = null)
 {
     public const string BasePath = "/trivora/app";
     private const string TextType = "text/plain; charset=utf-8";
 
-    private readonly ConcurrentDictionary<int, (long Version, string Text)> _boards = new();
+    private readonly ConcurrentDictionary<int, CachedBoard> _boards = new();
     // Swapped as one reference, so a version is never read with another version's text.
     private volatile CachedText _questionData = new(-1, "");
     private volatile CachedQuestions _questions = new(-1, BankQuestions.Empty);
@@ -18,27 +20,32 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
     private sealed record CachedText(long Version, string Text);
     private sealed record CachedQuestions(long Version, BankQuestions Questions);
 
+    /// <summary>A board's entries and its answer as anybody sees it, kept while its version stands.</summary>
+    private sealed record CachedBoard(long Version, IReadOnlyList<LeaderboardEntry> Entries, string Text);
+
     public void Map(IEndpointRouteBuilder routes)
     {
         var app = routes.MapGroup(BasePath);
         // The game's connectivity probe defaults to the base URL itself, so it must answer.
         app.MapGet("/", () => Text("Trivora game server"));
-        MapText(app, "/checkuser.php", CheckUser);
-        MapText(app, "/applecheckuser.php", AppleCheckUser);
-        MapText(app, "/newuserprofile.php", Register);
-        MapText(app, "/retrieveprofile.php", Profile);
-        MapText(app, "/updateachievements.php", UpdateAchievements);
-        MapText(app, "/updateusercourse.php", UpdateCourse);
-        MapText(app, "/updatetrimflair.php", UpdateTrimFlair);
-        MapText(app, "/checkforchallenge.php", CheckForChallenge);
-        MapText(app, "/checkforreply.php", CheckForReply);
+        ActsFor(MapText(app, "/checkuser.php", CheckUser), "email");
+        var apple = MapText(app, "/applecheckuser.php", AppleCheckUser);
+        if (auth is not null) // Apple sign-in is not offered, so no token can name an Apple identifier.
+            apple.AddEndpointFilter((invocation, _) => ValueTask.FromResult<object?>(auth.Refuse(invocation.HttpContext, "Apple sign-in is not offered")));
+        ActsFor(MapText(app, "/newuserprofile.php", Register), "email");
+        ActsFor(MapText(app, "/retrieveprofile.php", Profile), "id");
+        ActsFor(MapText(app, "/updateachievements.php", UpdateAchievements), "id");
+        ActsFor(MapText(app, "/updateusercourse.php", UpdateCourse), "id");
+        ActsFor(MapText(app, "/updatetrimflair.php", UpdateTrimFlair), "id");
+        ActsFor(MapText(app, "/checkforchallenge.php", CheckForChallenge), "id");
+        ActsFor(MapText(app, "/checkforreply.php", CheckForReply), "id");
         MapText(app, "/retrievelastupdatetime.php", LastUpdateTime);
         MapText(app, "/retrievequestiondata.php", QuestionData);
         MapText(app, "/retrieveleaderboard.php", Leaderboard);
-        MapText(app, "/recordgame.php", RecordGame);
-        MapText(app, "/recordreply.php", RecordReply);
-        MapText(app, "/recordchallenge.php", RecordChallenge);
-        MapText(app, "/reportquestion.php", ReportQuestion).WithMetadata(new ActsForPlayer("email"));
+        ActsFor(MapText(app, "/recordgame.php", RecordGame), "email");
+        ActsFor(MapText(app, "/recordreply.php", RecordReply), "email");
+        ActsFor(MapText(app, "/recordchallenge.php", RecordChallenge), "email");
+        ActsFor(MapText(app, "/reportquestion.php", ReportQuestion), "email");
         app.MapGet("/images/{file}", (string file) => PictureResult(file));
         app.MapGet("/{file}", (string file) => PictureResult(file));
     }
@@ -49,6 +56,13 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
         app.MapGet(path, async (HttpRequest q) => Text(await answer(q)));
 
     private static IResult Text(string text) => Results.Text(text, TextType);
+
+    /// <summary>With sign-in, the endpoint serves only the player its token proves, named in the query under <paramref name="key"/>.</summary>
+    private void ActsFor(RouteHandlerBuilder route, string key)
+    {
+        if (auth is not null)
+            route.AddEndpointFilter((invocation, next) => auth.RequirePlayer(invocation, next, key));
+    }
 
     // Each endpoint reads its query values in the order the game sends them, checks them against
     // the rules, then asks the store: a value the rules refuse never reaches the store.
@@ -117,17 +131,28 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
         int topic = q.Int("topic"), difficulty = q.Int("difficulty");
         if (!GameRules.IsBoard(topic, difficulty))
             return Answers.NoneLower;
+        var board = await Board(topic, difficulty);
+        // The requester's own entry keeps its address, so the game still finds itself on the board.
+        if (auth?.Pseudonyms is { } pseudonyms && q.HttpContext.Player()?.Email is { } me
+            && board.Entries.Any(e => EmailKeys.Same(e.Email, me)))
+            return Answers.Leaderboard(board.Entries, email => EmailKeys.Same(email, me) ? email : pseudonyms.Of(email));
+        return board.Text;
+    }
+
+    private async ValueTask<CachedBoard> Board(int topic, int difficulty)
+    {
         // The version is read before the query: an answer computed from older data is never kept
         // under a newer version. A store without versions is asked every time.
         int key = GameRules.BoardIndex(topic, difficulty);
         long? version = await store.BoardVersionAsync(topic, difficulty);
-        if (version is null)
-            return Answers.Leaderboard(await store.LeaderboardAsync(topic, difficulty, GameRules.LeaderboardSize));
-        if (_boards.TryGetValue(key, out var cached) && cached.Version == version)
-            return cached.Text;
-        string text = Answers.Leaderboard(await store.LeaderboardAsync(topic, difficulty, GameRules.LeaderboardSize));
-        _boards[key] = (version.Value, text);
-        return text;
+        if (version is not null && _boards.TryGetValue(key, out var cached) && cached.Version == version)
+            return cached;
+        var entries = await store.LeaderboardAsync(topic, difficulty, GameRules.LeaderboardSize);
+        var board = new CachedBoard(version ?? -1, entries,
+            Answers.Leaderboard(entries, auth?.Pseudonyms is { } pseudonyms ? pseudonyms.Of : null));
+        if (version is not null)
+            _boards[key] = board;
+        return board;
     }
 
     private async ValueTask<string> QuestionData(HttpRequest q)
@@ -224,7 +249,3 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone)
 
     private static IResult NotFound() => Results.Text("not found", TextType, statusCode: StatusCodes.Status404NotFound);
 }
-
-/// <summary>Marks an endpoint that acts for the player its <paramref name="Key"/> names, so that a
-/// server checking who sends each request can serve it only for the sender.</summary>
-internal sealed record ActsForPlayer(string Key);

@@ -52,6 +52,9 @@ public interface ITrivoraStore : IDisposable
     /// <summary>Every report made at or after <paramref name="since"/> (all when null), in no
     /// particular order; they name no player.</summary>
     ValueTask<IReadOnlyList<QuestionReport>> QuestionReportsAsync(DateTimeOffset? since);
+    /// <summary>The secret kept under this name, storing <paramref name="proposal"/> first when
+    /// there is none: every instance on one database gets the one the first of them proposed.</summary>
+    Task<byte[]> KeepSecretAsync(string name, byte[] proposal);
 }
 
 /// <summary>One player's report of a question, without the player: the bank's keepers need the question.</summary>

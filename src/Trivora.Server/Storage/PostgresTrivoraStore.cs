@@ -303,6 +303,23 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         return reports;
     }
 
+    public async Task<byte[]> KeepSecretAsync(string name, byte[] proposal)
+    {
+        var keys = MetaSecrets.Keys(name, proposal.Length);
+        // One statement for all the words: an instance proposing at the same time waits on the
+        // first one's rows and then keeps them, so nobody reads a mixture.
+        await Write("INSERT INTO meta(key, value) SELECT * FROM unnest($1::text[], $2::bigint[]) ON CONFLICT(key) DO NOTHING",
+            keys, MetaSecrets.Words(proposal));
+        var kept = new Dictionary<string, long>(StringComparer.Ordinal);
+        await using (var command = Command("SELECT key, value FROM meta WHERE key = ANY($1)", (object)keys))
+        await using (var r = await command.ExecuteReaderAsync())
+        {
+            while (await r.ReadAsync())
+                kept[r.GetString(0)] = r.GetInt64(1);
+        }
+        return MetaSecrets.Bytes([.. keys.Select(k => kept[k])]);
+    }
+
     // ---- helpers ----
 
     private NpgsqlCommand Command(string sql, params ReadOnlySpan<object?> values)

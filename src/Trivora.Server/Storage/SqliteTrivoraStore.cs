@@ -354,6 +354,22 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
         return reports;
     }));
 
+    public Task<byte[]> KeepSecretAsync(string name, byte[] proposal)
+    {
+        var keys = MetaSecrets.Keys(name, proposal.Length);
+        var words = MetaSecrets.Words(proposal);
+        return _writer.Enqueue(w =>
+        {
+            var kept = new long[keys.Length];
+            for (int i = 0; i < keys.Length; i++)
+            {
+                w.Db.Execute("INSERT INTO meta(key, value) VALUES($p0, $p1) ON CONFLICT(key) DO NOTHING", keys[i], words[i]);
+                kept[i] = (long)w.Db.Scalar("SELECT value FROM meta WHERE key = $p0", keys[i])!;
+            }
+            return MetaSecrets.Bytes(kept);
+        });
+    }
+
     // ---- helpers ----
 
     private static long? PlayerId(DbSession db, string email) => db.Scalar("SELECT id FROM players WHERE email = $p0", email) as long?;
