@@ -5,6 +5,7 @@ using Trivora.Game;
 using Trivora.Online;
 using Trivora.Platform;
 using Trivora.QuestionBank;
+using Trivora.Shell;
 
 namespace Trivora.Tools.Play;
 
@@ -108,7 +109,7 @@ public sealed class GamePlayer
         game.CurrentDifficulty = difficulty;
         game.TopicTitle = "Topic " + topic;
         PlayerProfile.Instance!.playerID = PlayerId;
-        host.LoadScreen(MainGameLayout.ScreenName);
+        host.LoadScreen(Screens.MainGame);
         host.Step();
     }
 

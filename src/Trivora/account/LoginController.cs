@@ -1,5 +1,6 @@
 using Trivora.Online;
 using Trivora.Platform;
+using Trivora.Shell;
 
 namespace Trivora.Account;
 
@@ -318,7 +319,7 @@ public sealed class LoginController : Behaviour
         if (picture is not null) Profile.playerPicture?.LoadFrom(picture);
     }
 
-    public void StartGame() => SceneManager.LoadScene("TopicSelect");
+    public void StartGame() => SceneManager.LoadScene(Screens.TopicSelect);
 
     public void LogoutGoogle()
     {
@@ -353,7 +354,7 @@ public sealed class LoginController : Behaviour
     public void ErrorButtonClick()
     {
         m_errorGroup?.SetActive(false);
-        if (m_criticalError) SceneManager.LoadScene("Splash");
+        if (m_criticalError) SceneManager.LoadScene(Screens.Splash);
     }
 
     public void OpenPolicyWindow() => m_policyGroup?.SetActive(true);
@@ -364,5 +365,5 @@ public sealed class LoginController : Behaviour
 /// <summary>Leads back to the start of the screen flow from any screen that carries it.</summary>
 public sealed class LogOutButton : Behaviour
 {
-    public override void Start() => GetComponent<Button>()?.onClick.AddListener(() => SceneManager.LoadScene("Splash"));
+    public override void Start() => GetComponent<Button>()?.onClick.AddListener(() => SceneManager.LoadScene(Screens.Splash));
 }

@@ -15,7 +15,7 @@ public static partial class MainGameLayout
     // The clock ring sits at the top centre (540, 190), about 220 across.
     static readonly Vector2 s_clockCentre = new(540f, 190f);
 
-    static partial void BuildBonusArea(Context ctx)
+    static void BuildBonusArea(Context ctx)
     {
         var canvas = ctx.Canvas;
         var c = ctx.Controller;

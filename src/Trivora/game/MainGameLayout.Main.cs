@@ -21,7 +21,7 @@ public static partial class MainGameLayout
     static readonly Color s_ringFill = new(0.255f, 0.768f, 0.863f);
     static readonly Color s_caseTag = new(0.925f, 0.918f, 0.961f);
 
-    static partial void BuildMainArea(Context ctx)
+    static void BuildMainArea(Context ctx)
     {
         var c = ctx.Controller;
         var canvas = ctx.Canvas;

@@ -2,14 +2,13 @@ using System.Globalization;
 using Trivora.Account;
 using Trivora.Platform;
 using Trivora.QuestionBank;
+using Trivora.Shell;
 
 namespace Trivora.Game;
 
 // Screen start, the per-frame update with its timers, answering and scoring, pause.
 public sealed partial class TriviaController
 {
-    public const string TopicSelectScreen = "TopicSelect";
-
     // Bus events and sounds, kept as constants so the frame never builds them.
     const string EvCombiEnd = "COMBIEND";
     const string EvCombiNext = "COMBINEXT";
@@ -335,9 +334,9 @@ public sealed partial class TriviaController
 
     public void UnPause() => m_gamePaused = false;
 
-    public void OnReset() => SceneManager.LoadScene(TopicSelectScreen);
+    public void OnReset() => SceneManager.LoadScene(Screens.TopicSelect);
 
-    public void OnRetry() => SceneManager.LoadScene(MainGameLayout.ScreenName);
+    public void OnRetry() => SceneManager.LoadScene(Screens.MainGame);
 
     public void SetDebugText(string text)
     {

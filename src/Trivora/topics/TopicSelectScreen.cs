@@ -2,13 +2,15 @@ using Trivora.Game;
 using Trivora.Online;
 using Trivora.Platform;
 using Trivora.QuestionBank;
+using Trivora.Shell;
 
 namespace Trivora.Topics;
 
 /// <summary>
 /// The menu between sign-in and the game: a list of topics, then a panel for the difficulty
 /// (stars) and the mode, and start. The question data refresh, the challenge poll and the
-/// leaderboard live in their own partial files.
+/// leaderboard each have their own file beside this one (<c>TopicSelectScreen.QuestionDataSync.cs</c>,
+/// <c>.ChallengePoll.cs</c>, <c>.Leaderboard.cs</c>).
 /// </summary>
 public sealed partial class TopicSelectScreen : Behaviour
 {
@@ -42,7 +44,7 @@ public sealed partial class TopicSelectScreen : Behaviour
     public GameObject? m_topicButton;
     public Dictionary<int, string> m_topicTitles = new();
     public bool isChallengeMode;
-    public string sceneName = "MainGame";
+    public string sceneName = Screens.MainGame;
     public GameObject? m_leaderboardCanvas;
 
     public override void Start()
