@@ -26,8 +26,6 @@ public sealed partial class TriviaController
     const int PointsWrong = 2;
     const int AnswersPerBonus = 5;
 
-    static readonly Color s_answerRight = new(0f, 1f, 13f / 255f, 1f);
-    static readonly Color s_answerWrong = new(1f, 0f, 13f / 255f, 1f);
 
     /// <summary>Tick and cross marks per answer button, so right and wrong never rest on colour alone (layout).</summary>
     internal GameObject?[] m_answerTicks = [];
@@ -225,7 +223,7 @@ public sealed partial class TriviaController
 
         if (a == correct)
         {
-            SetButtonColour(a - 1, s_answerRight);
+            SetButtonColour(a - 1, Theme.Right);
             SetMark(m_answerTicks, a - 1, true);
             m_currentScore += PointsCorrect;
             Messenger.Broadcast(EvPlaySfx, SfxCorrect);
@@ -249,14 +247,14 @@ public sealed partial class TriviaController
             DevLog.Info("Answer Clicked: " + (a - 1) + ", Correct: " + (correct - 1));
             if ((uint)(correct - 1) < (uint)m_AnswerButtons.Length)
             {
-                SetButtonColour(correct - 1, s_answerRight);
+                SetButtonColour(correct - 1, Theme.Right);
                 SetMark(m_answerTicks, correct - 1, true);
             }
             else
             {
                 DevLog.Warning("Question " + question.ID + " names answer " + correct + " as correct, which has no button");
             }
-            SetButtonColour(a - 1, s_answerWrong);
+            SetButtonColour(a - 1, Theme.Wrong);
             SetMark(m_answerCrosses, a - 1, true);
             Messenger.Broadcast(EvPlaySfx, SfxWrong);
 

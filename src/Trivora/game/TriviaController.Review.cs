@@ -1,16 +1,13 @@
 using Trivora.Bonus;
 using Trivora.Platform;
 using Trivora.QuestionBank;
+using Trivora.Shell;
 
 namespace Trivora.Game;
 
 // Stepping through the questions of the last game.
 public sealed partial class TriviaController
 {
-    static readonly Color ReviewWhite = new(1f, 1f, 1f, 1f);
-    static readonly Color ReviewGreen = new(0f, 1f, 13f / 255f, 1f);
-    static readonly Color ReviewRed = new(1f, 0f, 13f / 255f, 1f);
-
     /// <summary>The end screen's review button: opens on the last question of the game.</summary>
     public void OnShowReview()
     {
@@ -216,7 +213,7 @@ public sealed partial class TriviaController
         {
             var button = m_AnswerButtons[k];
             if (button is null) continue;
-            Paint(k, ReviewWhite);
+            Paint(k, Color.white);
             if (string.IsNullOrEmpty(answers[k]))
             {
                 button.gameObject.SetActive(false);
@@ -229,12 +226,12 @@ public sealed partial class TriviaController
 
         if (question.CorrectAns == answer + 1)
         {
-            Paint(answer, ReviewGreen);
+            Paint(answer, Theme.Right);
         }
         else
         {
-            Paint(question.CorrectAns - 1, ReviewGreen);
-            Paint(answer, ReviewRed);
+            Paint(question.CorrectAns - 1, Theme.Right);
+            Paint(answer, Theme.Wrong);
         }
     }
 

@@ -135,8 +135,8 @@ public static class TopicSelectLayout
             screen.difficultyStars[i] = star;
         }
 
-        screen.normalMode = ModeButton(card, "Normal", new Rect(60f, 480f, 400f, 130f), "NORMAL", screen.modeSpriteDown, TopicSelectScreen.ChosenModeColor);
-        screen.challengeMode = ModeButton(card, "Challenge", new Rect(500f, 480f, 400f, 130f), "CHALLENGE", screen.modeSpriteUp, TopicSelectScreen.OtherModeColor);
+        screen.normalMode = ModeButton(card, "Normal", new Rect(60f, 480f, 400f, 130f), "NORMAL", screen.modeSpriteDown, Theme.Gold);
+        screen.challengeMode = ModeButton(card, "Challenge", new Rect(500f, 480f, 400f, 130f), "CHALLENGE", screen.modeSpriteUp, Theme.Brown);
         var hint = Ui.Panel(card, "ChallengeHint", new Rect(60f, 630f, 840f, 130f), Theme.Violet.WithAlpha(0.5f), Theme.CornerButton).gameObject;
         Ui.Label(hint, "Text", new Rect(30f, 10f, 780f, 110f),
             "Play a game, then send your score to a friend by their player ID. They get one try to beat it.",

@@ -17,10 +17,6 @@ public sealed partial class TopicSelectScreen : Behaviour
     /// <summary>Vertical distance between two topic buttons in the list, in design units.</summary>
     public const float TopicPitch = 250f;
 
-    // Mode label colours: gold on the chosen mode, deep brown on the other.
-    public static readonly Color ChosenModeColor = new(0.984f, 0.682f, 0.219f, 1f);
-    public static readonly Color OtherModeColor = new(0.317f, 0.243f, 0.121f, 1f);
-
     public List<Button> buttons = new();
     public Button[] difficultyStars = [];
     public Button? startButton;
@@ -199,19 +195,20 @@ public sealed partial class TopicSelectScreen : Behaviour
     public void OnChallengeClick()
     {
         isChallengeMode = true;
-        SetMode(normalMode, modeSpriteUp, OtherModeColor);
-        SetMode(challengeMode, modeSpriteDown, ChosenModeColor);
+        SetMode(normalMode, modeSpriteUp, Theme.Brown);
+        SetMode(challengeMode, modeSpriteDown, Theme.Gold);
         m_challengePrompt?.SetActive(true);
     }
 
     public void OnNormalClick()
     {
         isChallengeMode = false;
-        SetMode(normalMode, modeSpriteDown, ChosenModeColor);
-        SetMode(challengeMode, modeSpriteUp, OtherModeColor);
+        SetMode(normalMode, modeSpriteDown, Theme.Gold);
+        SetMode(challengeMode, modeSpriteUp, Theme.Brown);
         m_challengePrompt?.SetActive(false);
     }
 
+    // The chosen mode's label is gold, the other's deep brown.
     static void SetMode(Button? button, Sprite? sprite, Color ink)
     {
         if (button is null) return;
