@@ -196,7 +196,7 @@ public sealed class GamePlayer
     string EndRequest()
     {
         var requests = Requests;
-        var baseUrl = GameServer.Requests.BaseUrl;
+        var baseUrl = m_host.Services.Settings.ServerBaseUrl;
         if (m_requestsAtEnd < 0) return "";
         for (var i = m_requestsAtEnd; i < requests.Count; i++)
         {

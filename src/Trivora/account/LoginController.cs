@@ -96,7 +96,7 @@ public sealed class LoginController : Behaviour
 
     public async Task checkInternetConnection(Action<bool> action)
     {
-        var online = await ServerCalls.ProbeAsync(GameServer.Http, Services.Settings.ProbeUrl);
+        var online = await engine.Server.ProbeAsync();
         if (!online)
         {
             DisplayError(NoInternetText, true);
@@ -179,7 +179,7 @@ public sealed class LoginController : Behaviour
 
     public async Task Login(string email)
     {
-        var answer = await ServerCalls.CheckUserAsync(GameServer.Http, GameServer.Requests, email);
+        var answer = await engine.Server.CheckUserAsync(email);
         switch (answer.Kind)
         {
             case CheckUserKind.New:
@@ -197,7 +197,7 @@ public sealed class LoginController : Behaviour
 
     public async Task AppleLogin(string appleuid, string email)
     {
-        var answer = await ServerCalls.AppleCheckUserAsync(GameServer.Http, GameServer.Requests, appleuid);
+        var answer = await engine.Server.AppleCheckUserAsync(appleuid);
         switch (answer.Kind)
         {
             case AppleCheckKind.New:
@@ -254,10 +254,7 @@ public sealed class LoginController : Behaviour
 
     public async Task RegisterNewUser(string email, string username, string course, string appleuid)
     {
-        var requests = GameServer.Requests;
-        var url = requests.NewUserProfile(username, email, course, appleuid);
-        DevLog.Info("Attempting new user with " + SafeLog.Url(url));
-        var answer = await ServerCalls.NewUserProfileAsync(GameServer.Http, requests, username, email, course, appleuid);
+        var answer = await engine.Server.NewUserProfileAsync(username, email, course, appleuid);
         switch (answer.Kind)
         {
             case RegistrationKind.Failed:
@@ -304,7 +301,7 @@ public sealed class LoginController : Behaviour
 
     public async Task LoadUserProfilePicture(string url)
     {
-        var bytes = await ServerCalls.GetPictureBytesAsync(GameServer.Http, url);
+        var bytes = await engine.Server.GetAccountPictureAsync(url);
         // A failed download or bytes that are not a picture leave the old picture.
         if (bytes.Failed) return;
         Picture? picture;

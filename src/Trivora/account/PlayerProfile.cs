@@ -109,23 +109,17 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
     {
         var levels = EnsureAchievements();
         var text = AchievementString.Build(key => levels.TryGetValue(key, out var l) ? l : 0);
-        var url = GameServer.Requests.UpdateAchievements(playerID, text);
-        DevLog.Info("Attempting update achievements " + url);
-        await GameServer.SendAsync(url);
+        await engine.Server.UpdateAchievementsAsync(playerID, text);
     }
 
     public async Task UpdateServerTrimFlair(int trim, int flair)
     {
-        var url = GameServer.Requests.UpdateTrimFlair(playerID, trim, flair);
-        DevLog.Info("Attempting update Trim and Flair " + url);
-        await GameServer.SendAsync(url);
+        await engine.Server.UpdateTrimFlairAsync(playerID, trim, flair);
     }
 
     public async Task UpdateServerCourse()
     {
-        var url = GameServer.Requests.UpdateUserCourse(playerID, playerCourse ?? "");
-        DevLog.Info("Attempting update Course " + url);
-        await GameServer.SendAsync(url);
+        await engine.Server.UpdateUserCourseAsync(playerID, playerCourse ?? "");
     }
 
     // Releasing the picture takes the place of the base's destroy handling: destroying the

@@ -22,9 +22,7 @@ public sealed partial class TriviaController
     /// </summary>
     public async Task RetrieveLeaderboard(int topic, int difficulty)
     {
-        var requests = GameServer.Requests;
-        DevLog.Info("Attempting retrieveleaderboard with " + requests.RetrieveLeaderboard(topic, difficulty));
-        var answer = await ServerCalls.RetrieveLeaderboardAsync(GameServer.Http, requests, topic, difficulty);
+        var answer = await engine.Server.RetrieveLeaderboardAsync(topic, difficulty);
         if (answer.Kind == LeaderboardKind.Failed)
         {
             DevLog.Warning(answer.Error);

@@ -11,7 +11,6 @@ public sealed partial class TopicSelectScreen
     public const string CannotRetrieveTimestampLog = "Cannot retrieve timestamp";
     public const string NoTimestampLog = "No timestamp found, updating question bank";
     public const string OutdatedLog = "Outdated data. Updating Question Bank";
-    public const string DownloadingLog = "Downloading Question Data from ";
     public const string CannotDownloadLog = "Cannot Download Data: ";
 
     /// <summary>Starts the last-update check, then lists the topics stored now without waiting for it.</summary>
@@ -24,7 +23,7 @@ public sealed partial class TopicSelectScreen
     /// <summary>Asks the server when its question data changed; downloads when it is newer than ours.</summary>
     public async Task RetrieveLastUpdateTimestamp()
     {
-        var answer = await ServerCalls.RetrieveLastUpdateTimeAsync(GameServer.Http, GameServer.Requests);
+        var answer = await engine.Server.RetrieveLastUpdateTimeAsync();
         switch (answer.Kind)
         {
             case LastUpdateKind.Failed:
@@ -62,9 +61,7 @@ public sealed partial class TopicSelectScreen
     /// <summary>Downloads the five tables in one answer and stores them as one set, then relists the topics.</summary>
     public async Task DownloadQuestionData()
     {
-        var requests = GameServer.Requests;
-        DevLog.Info(DownloadingLog + requests.RetrieveQuestionData());
-        var answer = await ServerCalls.RetrieveQuestionDataAsync(GameServer.Http, requests);
+        var answer = await engine.Server.RetrieveQuestionDataAsync();
         if (answer.Kind == QuestionDataKind.Failed)
         {
             DevLog.Warning(CannotDownloadLog + answer.Error);
