@@ -52,7 +52,7 @@ public sealed class LoginController : Behaviour
     // The account the service signed in last on this screen; its photo URL is read from here.
     AccountInfo? m_account;
 
-    static PlatformServices Services => Engine.Current.Services;
+    PlatformServices Services => engine.Services;
     static PlayerProfile Profile => PlayerProfile.Instance!;
 
     public override void Awake()
@@ -92,7 +92,7 @@ public sealed class LoginController : Behaviour
 
     static void Wire(Button? button, Action action) => button?.onClick.AddListener(action);
 
-    void Run(Func<Task> work) => Engine.Current.RunTask(this, work);
+    void Run(Func<Task> work) => engine.RunTask(this, work);
 
     public async Task checkInternetConnection(Action<bool> action)
     {
@@ -183,7 +183,7 @@ public sealed class LoginController : Behaviour
         switch (answer.Kind)
         {
             case CheckUserKind.New:
-                m_isNorvane = IsMember(email);
+                m_isNorvane = IsMember(email, Services.Settings);
                 ShowRegisterNewUserUI();
                 break;
             case CheckUserKind.Exists:
@@ -219,8 +219,8 @@ public sealed class LoginController : Behaviour
     }
 
     /// <summary>Whether the player ID belongs to the organisation: a plain, case-sensitive substring test.</summary>
-    public static bool IsMember(string playerId) =>
-        playerId.Contains(Engine.Current.Services.Settings.OrganisationDomain, StringComparison.Ordinal);
+    public static bool IsMember(string playerId, GameSettings settings) =>
+        playerId.Contains(settings.OrganisationDomain, StringComparison.Ordinal);
 
     public void EnterUsernameButtonClick()
     {

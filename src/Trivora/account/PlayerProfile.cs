@@ -32,7 +32,7 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
     public override void Start()
     {
         EnsureAchievements();
-        playerPicture ??= Engine.Current.Services.Pictures.Create(256, 256);
+        playerPicture ??= engine.Services.Pictures.Create(256, 256);
     }
 
     // The map is made on the first frame; a caller that comes earlier gets it made on the spot
@@ -103,7 +103,7 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
     }
 
     // The uploads belong to the profile, which outlives every screen, so they are never dropped.
-    void StartUpload(Func<Task> upload) => Engine.Current.RunTask(this, upload);
+    void StartUpload(Func<Task> upload) => engine.RunTask(this, upload);
 
     public async Task UpdateServerAchievements()
     {

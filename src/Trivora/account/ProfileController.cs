@@ -76,9 +76,9 @@ public sealed class ProfileController : Behaviour
         if (profile.playerPicture is { } picture && !profile.isAppleLogin && m_playerAvatar is not null)
             m_playerAvatar.sprite = Sprite.Create(picture, new Rect(0f, 0f, picture.Width, picture.Height), Vector2.Zero);
 
-        Engine.Current.RunTask(this, GetPlayerProfile);
+        engine.RunTask(this, GetPlayerProfile);
 
-        if (!LoginController.IsMember(profile.playerID)) m_courseButton?.gameObject.SetActive(false);
+        if (!LoginController.IsMember(profile.playerID, engine.Services.Settings)) m_courseButton?.gameObject.SetActive(false);
     }
 
     public async Task GetPlayerProfile()
@@ -166,7 +166,7 @@ public sealed class ProfileController : Behaviour
         List<CsvRow> rows;
         try
         {
-            rows = CSVReader.Read("topics");
+            rows = CSVReader.Read("topics", engine.Services.Files, engine.Services.Assets);
         }
         catch (Exception e)
         {

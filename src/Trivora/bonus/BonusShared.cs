@@ -20,9 +20,9 @@ internal static class BonusLook
     /// The 1-based number a tapped button carries as its object name, or 0 (with a warning) when
     /// the tap cannot be attributed: the screen names its buttons "1" upwards.
     /// </summary>
-    public static int TappedNumber(string screen)
+    public static int TappedNumber(Engine engine, string screen)
     {
-        var selected = Engine.CurrentOrNull?.CurrentSelected;
+        var selected = engine.CurrentSelected;
         if (selected is not null && int.TryParse(selected.name, out var n) && n > 0) return n;
         DevLog.Warning(screen + ": a tap on " + (selected?.path ?? "nothing") + " carries no answer number");
         return 0;

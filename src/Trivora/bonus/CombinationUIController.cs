@@ -63,7 +63,7 @@ public sealed class CombinationUIController : Behaviour
 
     public void OnAnswerClick()
     {
-        var n = BonusLook.TappedNumber("Combination");
+        var n = BonusLook.TappedNumber(engine, "Combination");
         if (n == 0) return;
         var i = n - 1;
         if (m_checkedAnswers.Remove(i))

@@ -74,7 +74,7 @@ public sealed class OptionsUIController : Behaviour
 
     public void OnAnswerClick()
     {
-        var n = BonusLook.TappedNumber("Options");
+        var n = BonusLook.TappedNumber(engine, "Options");
         if (n == 0) return;
         var chosen = n - 1;
         Messenger.Broadcast(BonusEvents.OptionsAnswer, chosen);

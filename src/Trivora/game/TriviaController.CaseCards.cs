@@ -52,14 +52,14 @@ public sealed partial class TriviaController
     }
 
     /// <summary>The whole downloaded picture as a sprite pivoted on its bottom-left corner, or null (logged).</summary>
-    static async Task<Sprite?> ToSprite(HttpBytesResult result)
+    async Task<Sprite?> ToSprite(HttpBytesResult result)
     {
         if (result.Failed)
         {
             DevLog.Warning(GameServerClient.ImageFailedLog + result.Error);
             return null;
         }
-        var picture = await Engine.Current.Services.Pictures.DecodeAsync(result.Bytes);
+        var picture = await engine.Services.Pictures.DecodeAsync(result.Bytes);
         if (picture is null)
         {
             // An answer that is not a picture is as good as no answer for the player.

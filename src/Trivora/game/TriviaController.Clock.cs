@@ -206,7 +206,7 @@ public sealed partial class TriviaController
     {
         if (m_gameEnded) return;
 
-        var tapped = Engine.Current.CurrentSelected;
+        var tapped = engine.CurrentSelected;
         if (tapped is null || !int.TryParse(tapped.name, NumberStyles.None, CultureInfo.InvariantCulture, out var a) || a < 1)
         {
             DevLog.Error("An answer button must be named with its answer number 1 to 4, not \"" + tapped?.name + "\"");

@@ -38,7 +38,7 @@ public sealed partial class TriviaController
                 return;
             }
             var group = m_questionsByDifficulty[level];
-            var i = Engine.Current.Services.Random.Range(0, group.Count);
+            var i = engine.Services.Random.Range(0, group.Count);
             if ((uint)i >= (uint)group.Count) i = Math.Clamp(i, 0, group.Count - 1);
             m_currentQuestionIndex = group[i];
             DevLog.Info("Random Question Index:" + i + " from Diff " + level + " list. QL Index: " + m_currentQuestionIndex);
@@ -130,7 +130,7 @@ public sealed partial class TriviaController
             m_caseImage.enabled = false;
         }
         var caseId = q.ID;
-        Engine.Current.RunTask(this, () => RetrieveCaseImage(caseId));
+        engine.RunTask(this, () => RetrieveCaseImage(caseId));
 
         if (m_caseText is not null) m_caseText.text = text;
         m_caseMode = true;
@@ -188,7 +188,7 @@ public sealed partial class TriviaController
             zoomView = image.gameObject;
         }
         var view = zoomView;
-        Engine.Current.RunTask(this, () => RetrieveWebImage(id, image, view, reveal));
+        engine.RunTask(this, () => RetrieveWebImage(id, image, view, reveal));
     }
 
     static GameObject? ZoomViewOf(Image image) => image.GetComponentInParent<PinchZoomView>()?.gameObject;

@@ -170,7 +170,7 @@ public sealed partial class TriviaController
                     var view = m_caseImage.GetComponentInParent<PinchZoomView>()?.gameObject ?? m_caseImage.gameObject;
                     var image = m_caseImage;
                     var id = question.ID;
-                    Engine.Current.RunTask(this, () => RetrieveWebImage(id, image, view, true));
+                    engine.RunTask(this, () => RetrieveWebImage(id, image, view, true));
                 }
                 text = CutMarker(text);
             }
@@ -190,7 +190,7 @@ public sealed partial class TriviaController
                 var image = m_imageQnImage;
                 var view = m_imageQnImageScrollView;
                 var id = question.ID;
-                Engine.Current.RunTask(this, () => RetrieveWebImage(id, image, view, false));
+                engine.RunTask(this, () => RetrieveWebImage(id, image, view, false));
             }
             var (upper, lower) = SplitAroundMarker(text);
             if (m_imageQnText1 is not null) m_imageQnText1.text = upper;

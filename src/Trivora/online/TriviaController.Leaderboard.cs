@@ -13,7 +13,7 @@ public sealed partial class TriviaController
         var game = GameManager.Instance;
         var topic = game?.CurrentTopic ?? m_Topic;
         var difficulty = game?.CurrentDifficulty ?? 0;
-        Engine.Current.RunTask(this, () => RetrieveLeaderboard(topic, difficulty));
+        engine.RunTask(this, () => RetrieveLeaderboard(topic, difficulty));
     }
 
     /// <summary>

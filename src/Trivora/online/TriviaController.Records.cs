@@ -27,7 +27,7 @@ public sealed partial class TriviaController
         var topic = game.CurrentTopic;
         var difficulty = game.CurrentDifficulty;
         var score = m_currentScore;
-        Engine.Current.RunTask(this, () => RegisterGame(email, "no", topic, difficulty, score));
+        engine.RunTask(this, () => RegisterGame(email, "no", topic, difficulty, score));
     }
 
     /// <summary>Records an ordinary game; a failed request offers the save-game error group.</summary>
@@ -128,7 +128,7 @@ public sealed partial class TriviaController
         var topic = game?.CurrentTopic ?? m_Topic;
         var difficulty = game?.CurrentDifficulty ?? 0;
         var score = m_currentScore;
-        Engine.Current.RunTask(this, () => RegisterChallenge(email, opponent, topic, difficulty, score));
+        engine.RunTask(this, () => RegisterChallenge(email, opponent, topic, difficulty, score));
     }
 
     /// <summary>The send button: an empty opponent ID is refused on the spot.</summary>
@@ -159,7 +159,7 @@ public sealed partial class TriviaController
         var topic = game?.CurrentTopic ?? m_Topic;
         var difficulty = game?.CurrentDifficulty ?? 0;
         var score = m_currentScore;
-        Engine.Current.RunTask(this, () => RegisterReply(email, challenge, topic, difficulty, score));
+        engine.RunTask(this, () => RegisterReply(email, challenge, topic, difficulty, score));
     }
 
     public void CloseReplyPopup() => m_replyPopup?.SetActive(false);

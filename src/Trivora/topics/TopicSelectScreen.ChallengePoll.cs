@@ -34,7 +34,7 @@ public sealed partial class TopicSelectScreen
             m_challengeIntervalTimer -= dt;
             return;
         }
-        Engine.Current.RunTask(this, CheckServerForUpdate);
+        engine.RunTask(this, CheckServerForUpdate);
         m_challengeIntervalTimer = m_challengeInterval;
     }
 

@@ -13,7 +13,7 @@ public sealed partial class TopicSelectScreen
         var game = GameManager.Instance;
         var topic = game?.CurrentTopic ?? 0;
         var difficulty = game?.CurrentDifficulty ?? 0;
-        Engine.Current.RunTask(this, () => RetrieveLeaderboard(topic, difficulty));
+        engine.RunTask(this, () => RetrieveLeaderboard(topic, difficulty));
     }
 
     public async Task RetrieveLeaderboard(int topic, int difficulty)

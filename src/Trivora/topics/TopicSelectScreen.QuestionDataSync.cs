@@ -16,7 +16,7 @@ public sealed partial class TopicSelectScreen
     /// <summary>Starts the last-update check, then lists the topics stored now without waiting for it.</summary>
     public void UpdateQuestionBank()
     {
-        Engine.Current.RunTask(this, RetrieveLastUpdateTimestamp);
+        engine.RunTask(this, RetrieveLastUpdateTimestamp);
         GenerateTopicButtons();
     }
 
@@ -37,7 +37,7 @@ public sealed partial class TopicSelectScreen
                 return;
         }
 
-        var stored = Engine.Current.Services.Preferences.GetString(QuestionTableSet.LastUpdateKey, "none");
+        var stored = engine.Services.Preferences.GetString(QuestionTableSet.LastUpdateKey, "none");
         if (stored == "none")
         {
             DevLog.Info(NoTimestampLog);
@@ -83,7 +83,7 @@ public sealed partial class TopicSelectScreen
             QuestionTableSet.FileText(tables[3].Header, answer.Options),
             QuestionTableSet.FileText(tables[4].Header, answer.Slots),
         };
-        var services = Engine.Current.Services;
+        var services = engine.Services;
         var stamp = services.Clock.Now.ToString(QuestionTableSet.LastUpdateFormat, CultureInfo.InvariantCulture);
         try
         {

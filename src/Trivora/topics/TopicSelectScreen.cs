@@ -46,7 +46,7 @@ public sealed partial class TopicSelectScreen : Behaviour
     public override void Start()
     {
         // A download cut short by a crash is finished or dropped before any table is read.
-        var services = Engine.Current.Services;
+        var services = engine.Services;
         QuestionTableSet.Recover(services.Files, services.Preferences);
 
         m_topicTitles = new Dictionary<int, string>();
@@ -80,7 +80,7 @@ public sealed partial class TopicSelectScreen : Behaviour
         List<CsvRow> rows;
         try
         {
-            rows = CSVReader.Read("topics");
+            rows = CSVReader.Read("topics", engine.Services.Files, engine.Services.Assets);
         }
         catch (Exception e) when (e is MissingTableException or IOException or ArgumentException)
         {
@@ -157,7 +157,7 @@ public sealed partial class TopicSelectScreen : Behaviour
 
     public void OnTopicClick()
     {
-        var pressed = Engine.Current.CurrentSelected;
+        var pressed = engine.CurrentSelected;
         var marker = pressed?.GetComponent<TopicSelectButton>();
         if (pressed is null || marker is null)
         {
@@ -178,7 +178,7 @@ public sealed partial class TopicSelectScreen : Behaviour
 
     public void OnDifficultyClick()
     {
-        var marker = Engine.Current.CurrentSelected?.GetComponent<DifficultySelectButton>();
+        var marker = engine.CurrentSelected?.GetComponent<DifficultySelectButton>();
         if (marker is null)
         {
             DevLog.Warning("A difficulty press without a star selected; ignored");
