@@ -3,6 +3,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HttpOverrides;
+using OpenTelemetry.Metrics;
 using Trivora.Server.Bank;
 using Trivora.Server.Http;
 using Trivora.Server.Storage;
@@ -20,6 +21,8 @@ public sealed class TrivoraHost : IAsyncDisposable
     private bool _seed;
 
     public ITrivoraStore Store { get; }
+    /// <summary>The server's own log category, for lines about the server as a whole.</summary>
+    internal ILogger Logger => _app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server");
     public ServerOptions Options { get; }
     /// <summary>The game's base URL, ending in "/trivora/app/"; known once started.</summary>
     public string BaseUrl { get; private set; } = "";
@@ -38,7 +41,7 @@ public sealed class TrivoraHost : IAsyncDisposable
     /// <summary>The store the options name: PostgreSQL when a connection string is set, else the SQLite file.</summary>
     public static ITrivoraStore OpenStore(ServerOptions options) => options.PostgresConnectionString is { } pg
         ? PostgresTrivoraStore.Open(pg, options.Clock)
-        : new SqliteTrivoraStore(options.DatabasePath, options.Clock);
+        : new SqliteTrivoraStore(options.DatabasePath, options.Clock, options.CheckpointInterval);
 
     /// <summary>A server over a given store, which the host then owns.</summary>
     internal static TrivoraHost Create(ServerOptions options, ITrivoraStore store)
@@ -66,31 +69,55 @@ public sealed class TrivoraHost : IAsyncDisposable
             EnvironmentName = Environments.Production,
             ContentRootPath = AppContext.BaseDirectory,
         });
-        builder.WebHost.UseUrls([.. options.Urls]);
+        builder.WebHost.UseUrls([.. options.Urls, .. options.MetricsUrls]);
+        int connectionLimit = options.MaxConnections
+            ?? (ConnectionGate.DescriptorLimit() is { } descriptors ? ConnectionGate.FromDescriptorLimit(descriptors) : 10_000);
+        ConnectionGate? gate = null;
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestLineSize = options.MaxRequestLineLength;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.MaxRequestBodySize = 0;
+            k.Limits.KeepAliveTimeout = options.IdleTimeout;
+            k.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+            k.Limits.MaxConcurrentConnections = ConnectionGate.HardLimitFor(connectionLimit);
+            k.ConfigureEndpointDefaults(listen => listen.Use(next => gate!.Middleware(next)));
         });
 
         builder.Logging.ClearProviders();
-        if (options.ConsoleLog)
+        if (options.ConsoleLog && options.JsonLog)
+        {
+            builder.Logging.AddConsole(c => c.FormatterName = Logging.JsonLineFormatter.FormatterName)
+                .AddConsoleFormatter<Logging.JsonLineFormatter, Microsoft.Extensions.Logging.Console.ConsoleFormatterOptions>();
+        }
+        else if (options.ConsoleLog)
             builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
         if (options.LogSink is { } sink)
             builder.Logging.AddProvider(new SinkLoggerProvider(sink));
         // The framework's own request lines carry the whole query, e-mails included: keep them out.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        // Kestrel writes a warning per refused connection; the gate reports them as counts instead.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
         builder.Logging.AddFilter("Trivora", LogLevel.Information);
 
         builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(s => new ConnectionGate(connectionLimit, s.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Connections")));
+        builder.Services.AddSingleton(s => new Logging.RequestLogRate(options.RequestLogLinesPerSecond, s.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Requests")));
+        builder.Services.AddSingleton<Observability.ServerMetrics>();
+        if (options.Metrics)
+        {
+            builder.Services.AddOpenTelemetry().WithMetrics(m => m
+                .AddMeter(Observability.ServerMetrics.Meters)
+                .AddPrometheusExporter());
+        }
         builder.Services.AddRateLimiter(r =>
         {
             r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             r.OnRejected = (context, _) =>
             {
+                context.HttpContext.RequestServices.GetRequiredService<Observability.ServerMetrics>().RateLimited();
                 context.HttpContext.Response.ContentType = "text/plain; charset=utf-8";
                 return new ValueTask(context.HttpContext.Response.WriteAsync("too many requests"));
             };
@@ -99,7 +126,7 @@ public sealed class TrivoraHost : IAsyncDisposable
                 var address = context.Connection.RemoteIpAddress;
                 if (address is null || (IPAddress.IsLoopback(address) && !options.RateLimitLoopback))
                     return RateLimitPartition.GetNoLimiter("exempt");
-                return RateLimitPartition.GetTokenBucketLimiter(address.ToString(), _ => new TokenBucketRateLimiterOptions
+                return RateLimitPartition.GetTokenBucketLimiter(ClientKeys.For(context) ?? "", _ => new TokenBucketRateLimiterOptions
                 {
                     TokenLimit = options.RateLimitBurst,
                     TokensPerPeriod = options.RateLimitPerSecond,
@@ -111,6 +138,9 @@ public sealed class TrivoraHost : IAsyncDisposable
         });
 
         var app = builder.Build();
+        gate = app.Services.GetRequiredService<ConnectionGate>();
+        // Made now rather than at the first refusal, so /metrics shows its figures from the start.
+        app.Services.GetRequiredService<Observability.ServerMetrics>();
         var errorLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Errors");
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Requests");
         if (options.TrustedProxies.Count > 0)
@@ -123,8 +153,13 @@ public sealed class TrivoraHost : IAsyncDisposable
                 forwarded.KnownProxies.Add(proxy);
             app.UseForwardedHeaders(forwarded);
         }
+        if (options.Metrics)
+            Observability.MetricsEndpoint.Map(app, options);
         if (options.RequestLog)
-            app.Use((context, next) => Hardening.RequestLog(context, next, requestLog));
+        {
+            var rate = app.Services.GetRequiredService<Logging.RequestLogRate>();
+            app.Use((context, next) => Hardening.RequestLog(context, next, requestLog, rate, options.SlowRequest));
+        }
         app.Use((context, next) => Hardening.Errors(context, next, errorLog));
         app.UseRateLimiter();
         app.Use((context, next) => Hardening.Limits(context, next, options.MaxQueryValueLength, options.MaxQueryLength));

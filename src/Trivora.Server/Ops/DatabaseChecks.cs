@@ -1,0 +1,59 @@
+using Microsoft.Data.Sqlite;
+using Trivora.Server.Storage;
+
+namespace Trivora.Server.Ops;
+
+/// <summary>A database the server will not start on; the message names the fault in a few words.</summary>
+public sealed class DatabaseFault(string message) : InvalidOperationException(message);
+
+/// <summary>What is checked before a server serves from a SQLite file, so that a fault stops the start
+/// with one line instead of showing up as failed requests later.</summary>
+internal static class DatabaseChecks
+{
+    /// <summary>SQLite keeps its write-ahead log and shared-memory files beside the database.</summary>
+    public static void FolderWritable(string path)
+    {
+        string folder = Path.GetDirectoryName(path) ?? ".";
+        string probe = Path.Combine(folder, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".probe");
+        try
+        {
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DatabaseFault($"its folder {folder} is not writable (the write-ahead log lives beside the database)");
+        }
+    }
+
+    /// <summary>Writable, and every page sound.</summary>
+    public static void Sqlite(DbSession db, string path)
+    {
+        // SQLite quietly opens a file it may not write read-only; every write would then fail.
+        if (SQLitePCL.raw.sqlite3_db_readonly(db.Connection.Handle, "main") == 1)
+            throw new DatabaseFault("the file is read-only");
+        var problems = new List<string>();
+        using (var r = db.Command("PRAGMA quick_check(5)").ExecuteReader())
+        {
+            while (r.Read())
+                problems.Add(r.GetString(0));
+        }
+        if (problems is not ["ok"])
+            throw new DatabaseFault("it is damaged (quick_check: " + string.Join("; ", problems) + ")");
+    }
+
+    /// <summary>The one line a failed start prints: the database, then the fault, no stack trace.</summary>
+    public static string Describe(Exception e) => e switch
+    {
+        DatabaseFault or InvalidOperationException => e.Message,
+        SqliteException s => s.SqliteErrorCode switch
+        {
+            11 or 26 => "it is damaged or not a database (" + s.Message + ")",
+            _ => s.Message,
+        },
+        UnauthorizedAccessException => "access denied: " + e.Message,
+        AggregateException { InnerExceptions: [var only] } => Describe(only),
+        _ => e.Message,
+    };
+}
