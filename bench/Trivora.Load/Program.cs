@@ -16,6 +16,7 @@ public static class Program
                trivora-load verify DB --ack FILE
                trivora-load query-cost DB --players N   (the store's queries without any answer cache)
                trivora-load compare NAME=FILE NAME=FILE  (figures of two runs side by side)
+               trivora-load flood ORIGIN [--connections 5000] [--seconds 20] [--probes 10]  (idle connections held, probes beside them)
         ORIGIN is a loopback address such as http://127.0.0.1:5180; connections take the origins in
         turn. DB is a SQLite file, or a PostgreSQL connection string (Host=...;Search Path=SCHEMA).
         """;
@@ -61,6 +62,8 @@ public static class Program
                     Console.WriteLine($"kill: server killed with SIGKILL; {acknowledged.Count} records were answered \"true\" before it died");
                     return 0;
                 }
+            case "flood":
+                return await Flood.Run(args[1].TrimEnd('/'), Int("connections", 5000), TimeSpan.FromSeconds(Int("seconds", 20)), Int("probes", 10));
             case "query-cost":
                 QueryCost.Run(args[1], Int("players", 30_000));
                 return 0;

@@ -3,6 +3,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using OpenTelemetry.Metrics;
 using Trivora.Server.Bank;
 using Trivora.Server.Http;
@@ -103,7 +104,14 @@ public sealed class TrivoraHost : IAsyncDisposable
         builder.Logging.AddFilter("Trivora", LogLevel.Information);
 
         builder.Services.AddSingleton(store);
-        builder.Services.AddSingleton(s => new ConnectionGate(connectionLimit, s.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Connections")));
+        // Kestrel's socket transport, accepting only while open sockets stay under the hard limit.
+        builder.Services.RemoveAll<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>();
+        builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(s => new BoundedListenerFactory(
+            new Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportFactory(
+                Microsoft.Extensions.Options.Options.Create(new Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions()),
+                s.GetRequiredService<ILoggerFactory>()),
+            ConnectionGate.HardLimitFor(connectionLimit)));
+        builder.Services.AddSingleton(s => new ConnectionGate(connectionLimit, options.IdleTimeout, s.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Connections")));
         builder.Services.AddSingleton(s => new Logging.RequestLogRate(options.RequestLogLinesPerSecond, s.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Requests")));
         builder.Services.AddSingleton<Observability.ServerMetrics>();
         if (options.Metrics)
@@ -139,6 +147,7 @@ public sealed class TrivoraHost : IAsyncDisposable
 
         var app = builder.Build();
         gate = app.Services.GetRequiredService<ConnectionGate>();
+        app.Lifetime.ApplicationStopping.Register(gate.Stop);
         // Made now rather than at the first refusal, so /metrics shows its figures from the start.
         app.Services.GetRequiredService<Observability.ServerMetrics>();
         var errorLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Errors");

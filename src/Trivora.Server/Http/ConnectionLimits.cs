@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Globalization;
-using System.Text;
 using Microsoft.AspNetCore.Connections;
 
 namespace Trivora.Server.Http;
@@ -8,45 +6,50 @@ namespace Trivora.Server.Http;
 /// <summary>How many connections the server holds at once, and a gate that keeps it so.</summary>
 /// <remarks>Every open connection costs a file descriptor, and so do the database files, the log and
 /// the runtime itself. A flood of idle connections once took every descriptor; after that each accept
-/// failed and the process fell over. The gate keeps connections well under the descriptor limit and
-/// closes the ones over it at once. It keeps a few places for health probes only, so a monitor can
-/// still tell the server is alive while a flood holds the rest; Kestrel's idle and header timeouts
-/// then close the flood's connections.</remarks>
+/// failed and the process fell over. The gate keeps connections well under the descriptor limit. A
+/// connection counts as silent until its first bytes arrive (a real client, a health probe among them,
+/// speaks at once); when the gate is full, a newcomer takes the place of the connection that has been
+/// silent longest. So an idle flood only ever pushes out its own connections, and players and
+/// monitors are still served while it lasts. A full gate with nobody silent refuses the newcomer.
+/// A silent connection is closed after the idle timeout; once it has spoken, Kestrel's own request,
+/// keep-alive and data-rate limits take over.</remarks>
 internal sealed class ConnectionGate : IDisposable
 {
-    /// <summary>Connections beyond the limit that only a health probe may take.</summary>
-    public const int HealthReserve = 32;
-    /// <summary>How long a connection over the limit has to show it is a health probe.</summary>
-    private static readonly TimeSpan ProbeWait = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan ReportEvery = TimeSpan.FromSeconds(10);
-    private static readonly byte[] HealthRequest = Encoding.ASCII.GetBytes("GET " + TrivoraHost.HealthPath);
 
     private readonly ILogger _log;
+    private readonly TimeSpan _silentLimit;
     private readonly Timer _report;
+    private readonly Lock _lock = new();
+    private readonly CancellationTokenSource _stopping = new();
+    // Oldest first; a connection leaves it when it speaks, closes or is pushed out.
+    private readonly LinkedList<CancellationTokenSource> _silent = new();
     private int _open;
-    private int _probes;
     private long _refused;
     private long _reported;
 
-    public ConnectionGate(int limit, ILogger log)
+    public ConnectionGate(int limit, TimeSpan silentLimit, ILogger log)
     {
         Limit = limit;
+        _silentLimit = silentLimit;
         _log = log;
         _report = new Timer(_ => Report(), null, ReportEvery, ReportEvery);
     }
 
     public int Limit { get; }
-    public int Open => Volatile.Read(ref _open) + Volatile.Read(ref _probes);
+    public int Open => Volatile.Read(ref _open);
+    /// <summary>Connections closed for the limit: refused at once, or pushed out while silent.</summary>
     public long Refused => Interlocked.Read(ref _refused);
 
-    /// <summary>Kestrel's own bound, outside the gate's: never reached unless the gate is wrong.</summary>
-    public static int HardLimitFor(int limit) => limit + HealthReserve + 16;
+    /// <summary>The bound on open sockets, outside the gate's: a pushed-out connection takes a moment
+    /// to close, so sockets may briefly run a little over the gate's limit, never past this.</summary>
+    public static int HardLimitFor(int limit) => limit + 64;
 
     /// <summary>The limit for a descriptor limit: what the process needs besides connections (runtime,
     /// database files, one reader connection per busy thread, the log) is kept back, with room to grow.</summary>
     public static int FromDescriptorLimit(long descriptors)
     {
-        long kept = 256 + descriptors / 8;
+        long kept = 256 + descriptors / 4;
         return (int)Math.Clamp(descriptors - kept, 16, 100_000);
     }
 
@@ -74,79 +77,94 @@ internal sealed class ConnectionGate : IDisposable
 
     public ConnectionDelegate Middleware(ConnectionDelegate next) => async connection =>
     {
-        if (Interlocked.Increment(ref _open) <= Limit)
+        if (Interlocked.Increment(ref _open) > Limit && !PushOutLongestSilent())
         {
-            try
-            {
-                await next(connection);
-            }
-            finally
-            {
-                Interlocked.Decrement(ref _open);
-            }
-            return;
-        }
-        Interlocked.Decrement(ref _open);
-        if (Interlocked.Increment(ref _probes) > HealthReserve)
-        {
-            Interlocked.Decrement(ref _probes);
+            Interlocked.Decrement(ref _open);
             Interlocked.Increment(ref _refused);
             return;
         }
         try
         {
-            if (await IsHealthProbe(connection.Transport.Input, connection.ConnectionClosed))
+            if (await FirstBytes(connection))
                 await next(connection);
-            else
-                Interlocked.Increment(ref _refused);
         }
         finally
         {
-            Interlocked.Decrement(ref _probes);
+            Interlocked.Decrement(ref _open);
         }
     };
 
-    /// <summary>Looks at the first bytes without taking them, so the request is read as usual after.</summary>
-    private static async Task<bool> IsHealthProbe(System.IO.Pipelines.PipeReader input, CancellationToken closed)
+    /// <summary>Waits, silent, for the connection's first bytes, without taking them: the request is
+    /// then read as usual. False when it closed, stayed silent too long or was pushed out.</summary>
+    private async Task<bool> FirstBytes(ConnectionContext connection)
     {
-        using var wait = CancellationTokenSource.CreateLinkedTokenSource(closed);
-        wait.CancelAfter(ProbeWait);
+        using var wait = CancellationTokenSource.CreateLinkedTokenSource(connection.ConnectionClosed, _stopping.Token);
+        wait.CancelAfter(_silentLimit);
+        LinkedListNode<CancellationTokenSource> place;
+        lock (_lock)
+            place = _silent.AddLast(wait);
         try
         {
-            var read = await input.ReadAtLeastAsync(HealthRequest.Length + 1, wait.Token);
-            var buffer = read.Buffer;
-            bool probe = StartsLikeHealthRequest(buffer);
-            input.AdvanceTo(buffer.Start);
-            return probe;
+            var input = connection.Transport.Input;
+            var read = await input.ReadAsync(wait.Token);
+            bool spoke = !read.Buffer.IsEmpty;
+            input.AdvanceTo(read.Buffer.Start);
+            return spoke;
         }
         catch (OperationCanceledException)
         {
             return false;
         }
+        finally
+        {
+            lock (_lock)
+            {
+                if (place.List is not null)
+                    _silent.Remove(place);
+            }
+        }
     }
 
-    private static bool StartsLikeHealthRequest(ReadOnlySequence<byte> buffer)
+    private bool PushOutLongestSilent()
     {
-        if (buffer.Length <= HealthRequest.Length)
-            return false;
-        Span<byte> start = stackalloc byte[HealthRequest.Length + 1];
-        buffer.Slice(0, start.Length).CopyTo(start);
-        return start[..HealthRequest.Length].SequenceEqual(HealthRequest) && start[^1] is (byte)' ' or (byte)'?';
+        CancellationTokenSource? longest;
+        lock (_lock)
+        {
+            longest = _silent.First?.Value;
+            if (longest is null)
+                return false;
+            _silent.RemoveFirst();
+        }
+        Interlocked.Increment(ref _refused);
+        try
+        {
+            longest.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // It closed by itself meanwhile; its place is free all the same.
+        }
+        return true;
     }
 
-    /// <summary>Refusals go to the log as one count per interval, never a line per connection.</summary>
+    /// <summary>Closed connections go to the log as one count per interval, never a line each.</summary>
     private void Report()
     {
         long total = Refused;
-        long since = total - _reported;
-        _reported = total;
+        long since = total - Interlocked.Exchange(ref _reported, total);
         if (since > 0)
-            _log.LogWarning("Refused {Count} connections in the last {Seconds} s: {Open} open, limit {Limit}",
+            _log.LogWarning("Closed {Count} connections for the limit in the last {Seconds} s: {Open} open, limit {Limit}",
                 since, (int)ReportEvery.TotalSeconds, Open, Limit);
     }
 
+    /// <summary>At shutdown: a connection that never spoke has no request to finish, so it is closed
+    /// at once instead of holding the shutdown up.</summary>
+    public void Stop() => _stopping.Cancel();
+
     public void Dispose()
     {
+        _stopping.Cancel();
+        _stopping.Dispose();
         _report.Dispose();
         Report();
     }

@@ -107,32 +107,40 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
     {
         if (!SqliteTrivoraStore.ValidGame(topic, difficulty, score))
             return RecordOutcome.Refused;
-        return (bool)(await Write("SELECT trivora_record_game($1, $2, $3, $4, $5)", email, topic, difficulty, score, Now))!
-            ? RecordOutcome.Recorded : RecordOutcome.UnknownPlayer;
+        return Counted((bool)(await Write("SELECT trivora_record_game($1, $2, $3, $4, $5)", email, topic, difficulty, score, Now))!
+            ? RecordOutcome.Recorded : RecordOutcome.UnknownPlayer);
     }
 
     public async Task<RecordOutcome> RecordChallengeAsync(string email, string opponent, int topic, int difficulty, int score)
     {
         if (!SqliteTrivoraStore.ValidGame(topic, difficulty, score))
             return RecordOutcome.Refused;
-        return (int)(await Write("SELECT trivora_record_challenge($1, $2, $3, $4, $5, $6)", email, opponent, topic, difficulty, score, Now))! switch
+        return Counted((int)(await Write("SELECT trivora_record_challenge($1, $2, $3, $4, $5, $6)", email, opponent, topic, difficulty, score, Now))! switch
         {
             0 => RecordOutcome.Recorded,
             1 => RecordOutcome.UnknownPlayer,
             _ => RecordOutcome.UnknownOpponent,
-        };
+        });
     }
 
     public async Task<RecordOutcome> RecordReplyAsync(string email, int challengeId, int topic, int difficulty, int score)
     {
         if (!SqliteTrivoraStore.ValidGame(topic, difficulty, score))
             return RecordOutcome.Refused;
-        return (int)(await Write("SELECT trivora_record_reply($1, $2, $3, $4, $5, $6)", email, challengeId, topic, difficulty, score, Now))! switch
+        return Counted((int)(await Write("SELECT trivora_record_reply($1, $2, $3, $4, $5, $6)", email, challengeId, topic, difficulty, score, Now))! switch
         {
             0 => RecordOutcome.Recorded,
             1 => RecordOutcome.UnknownPlayer,
             _ => RecordOutcome.NoSuchChallenge,
-        };
+        });
+    }
+
+    /// <summary>A challenger's game is recorded even when the opponent is unknown.</summary>
+    private static RecordOutcome Counted(RecordOutcome outcome)
+    {
+        if (outcome is RecordOutcome.Recorded or RecordOutcome.UnknownOpponent)
+            Observability.StoreMetrics.GameRecorded();
+        return outcome;
     }
 
     private static readonly string PendingQuery =
