@@ -44,8 +44,11 @@ internal static class DatabaseChecks
     }
 
     /// <summary>The one line a failed start prints: the database, then the fault, no stack trace.</summary>
-    public static string Describe(Exception e) => e switch
+    public static string Describe(Exception e) => Fault(e).ReplaceLineEndings(" ").Trim();
+
+    private static string Fault(Exception e) => e switch
     {
+        Npgsql.PostgresException p => $"{p.SqlState}: {p.MessageText}",
         DatabaseFault or InvalidOperationException => e.Message,
         SqliteException s => s.SqliteErrorCode switch
         {
@@ -53,7 +56,7 @@ internal static class DatabaseChecks
             _ => s.Message,
         },
         UnauthorizedAccessException => "access denied: " + e.Message,
-        AggregateException { InnerExceptions: [var only] } => Describe(only),
+        AggregateException { InnerExceptions: [var only] } => Fault(only),
         _ => e.Message,
     };
 }

@@ -6,6 +6,10 @@ namespace Trivora.Server.Ops;
 /// a stale file never blocks anyone; the process id inside is only for the message.</remarks>
 internal sealed class ServeLock : IDisposable
 {
+    // How a lock held elsewhere shows: the lock call's errno on Unix, a sharing violation on Windows.
+    private const int WouldBlock = 11;
+    private const int SharingViolation = 32;
+
     private readonly FileStream _file;
 
     private ServeLock(FileStream file) => _file = file;
@@ -17,13 +21,14 @@ internal sealed class ServeLock : IDisposable
     {
         string path = PathFor(database);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        DatabaseChecks.FolderWritable(path);
         FileStream file;
         try
         {
             // FileShare.None is an exclusive advisory lock on Unix, refused while another process holds it.
             file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException)
+        catch (IOException e) when (e.HResult is WouldBlock || (e.HResult & 0xFFFF) == SharingViolation)
         {
             throw new DatabaseFault($"a server is running on it (its process id is in {path}); {purpose}");
         }
