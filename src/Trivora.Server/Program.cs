@@ -17,6 +17,7 @@ public static class Program
                trivora-server import DIR [--db PATH|postgres://URL] [--postgres CONNECTION]
                trivora-server backup --db PATH --to FILE      (SQLite; for PostgreSQL use pg_dump)
                trivora-server restore --from FILE --db PATH   (refused while a server runs on PATH)
+               trivora-server health [--url URL]   (exit 0 when URL, by default http://127.0.0.1:5180/healthz, answers ok)
         A PostgreSQL connection string may also come from TRIVORA_SERVER_POSTGRES.
         """;
 
@@ -33,6 +34,7 @@ public static class Program
                 "import" when args.Length >= 2 => await Import(args[1], args[2..]),
                 "backup" => BackupCommand(args[1..]),
                 "restore" => RestoreCommand(args[1..]),
+                "health" => await HealthCommand(args[1..]),
                 _ => Fail(Usage),
             };
         }
@@ -179,6 +181,33 @@ public static class Program
             Console.Error.WriteLine($"restore: {db}: {DatabaseChecks.Describe(e)}");
             return 1;
         }
+    }
+
+    /// <summary>A health check for a container or a monitor that has no HTTP client of its own.</summary>
+    private static async Task<int> HealthCommand(string[] args)
+    {
+        string url = "http://127.0.0.1:5180" + TrivoraHost.HealthPath;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--url": url = Value(args, ref i); break;
+                default: throw new ArgumentException($"unknown option {args[i]}");
+            }
+        }
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        try
+        {
+            using var response = await http.GetAsync(new Uri(url));
+            if (response.IsSuccessStatusCode && await response.Content.ReadAsStringAsync() == "ok")
+                return 0;
+            Console.Error.WriteLine($"health: {url} answered {(int)response.StatusCode}");
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or UriFormatException)
+        {
+            Console.Error.WriteLine($"health: {url}: {e.Message}");
+        }
+        return 1;
     }
 
     private static System.Net.IPAddress Address(string[] args, ref int i) =>
