@@ -16,6 +16,8 @@ public static class Program
                trivora-load verify DB --ack FILE
                trivora-load query-cost DB --players N   (the store's queries without any answer cache)
                trivora-load compare NAME=FILE NAME=FILE  (figures of two runs side by side)
+               trivora-load mixed ORIGIN --players N [--connections 64] [--seconds 30] [--scrape-every 0] [--only ENDPOINT] [--out FILE]
+                   (the mixed window alone, or one endpoint's; with --scrape-every S, GET /metrics every S seconds beside it)
                trivora-load flood ORIGIN [--connections 5000] [--seconds 20] [--probes 10]  (idle connections held, probes beside them)
         ORIGIN is a loopback address such as http://127.0.0.1:5180; connections take the origins in
         turn. DB is a SQLite file, or a PostgreSQL connection string (Host=...;Search Path=SCHEMA).
@@ -62,6 +64,25 @@ public static class Program
                     Console.WriteLine($"kill: server killed with SIGKILL; {acknowledged.Count} records were answered \"true\" before it died");
                     return 0;
                 }
+            case "mixed":
+                {
+                    int connections = Int("connections", 64);
+                    var load = new LoadRun(args[1], Int("players", 30_000), connections);
+                    var length = TimeSpan.FromSeconds(Int("seconds", 30));
+                    int every = Int("scrape-every", 0);
+                    await load.Window(connections, TimeSpan.FromSeconds(2), LoadRun.Mixed); // warm-up, not counted
+                    using var stop = new CancellationTokenSource();
+                    var scraper = every > 0 ? Scrape(args[1].Split(',')[0].TrimEnd('/'), TimeSpan.FromSeconds(every), stop.Token) : Task.FromResult((0, 0L));
+                    var stats = await load.Window(connections, length, options.TryGetValue("only", out var only) ? LoadRun.Only(only) : LoadRun.Mixed);
+                    await stop.CancelAsync();
+                    var (scrapes, bytes) = await scraper;
+                    string title = every > 0 ? $"mixed, /metrics scraped every {every} s" : "mixed, no scrape";
+                    using var report = options.TryGetValue("out", out var file) ? new StreamWriter(file) : null;
+                    LoadRun.Print($"{title}, {connections} connections", stats, length, report);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"   all endpoints: {stats.Sum(s => s.Micros.Count) / length.TotalSeconds:0} req/s{(every > 0 ? $"; {scrapes} scrapes of {bytes / Math.Max(1, scrapes)} bytes" : "")}"));
+                    return 0;
+                }
             case "flood":
                 return await Flood.Run(args[1].TrimEnd('/'), Int("connections", 5000), TimeSpan.FromSeconds(Int("seconds", 20)), Int("probes", 10));
             case "query-cost":
@@ -102,6 +123,27 @@ public static class Program
                 Console.Error.WriteLine(Usage);
                 return 2;
         }
+    }
+
+    /// <summary>GET /metrics on a period, as a Prometheus server would; the scrapes made and bytes read.</summary>
+    private static async Task<(int Scrapes, long Bytes)> Scrape(string origin, TimeSpan every, CancellationToken stop)
+    {
+        using var http = new HttpClient();
+        int scrapes = 0;
+        long bytes = 0;
+        using var timer = new PeriodicTimer(every);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop))
+            {
+                bytes += (await http.GetByteArrayAsync(origin + "/metrics", stop)).Length;
+                scrapes++;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        return (scrapes, bytes);
     }
 
     /// <summary>A PostgreSQL connection string rather than a SQLite path.</summary>

@@ -12,7 +12,7 @@ public sealed class ConnectionFloodTests
         var flood = new List<Socket>();
         try
         {
-            // 1,024 descriptors leave room for 640 connections; the flood opens more than there are descriptors.
+            // 1,024 descriptors leave room for 512 connections; the flood opens more than there are descriptors.
             int limit = Http.ConnectionGate.FromDescriptorLimit(1024);
             await using var server = ServerProcess.Start(
                 ["serve", "--db", Path.Combine(folder, "server.db"), "--urls", "http://127.0.0.1:0", "--no-request-log"], descriptors: 1024);
