@@ -17,6 +17,8 @@ server=src/Trivora.Server/bin/Release/net10.0/trivora-server.dll
 load=bench/Trivora.Load/bin/Release/net10.0/Trivora.Load.dll
 
 pid=""
+# The server's CPU time so far, in milliseconds (user + system, from /proc).
+cpu_ms() { awk -v hz="$(getconf CLK_TCK)" '{printf "%d", ($14 + $15) * 1000 / hz}' "/proc/$pid/stat"; }
 stop_server() { if [ -n "$pid" ] && kill -0 "$pid" 2>/dev/null; then kill "$pid"; wait "$pid" 2>/dev/null || true; fi; pid=""; }
 trap stop_server EXIT
 start_server() { # LOG WRAPPER ARGS...  (WRAPPER: a command to run the server under, or "")
@@ -39,14 +41,27 @@ for pair in 1 2 3; do
     extra=()
     [ "$mode" = scraped ] && extra=(--scrape-every 1)
     start_server "$work/server-$mode.log" "" --no-request-log
-    dotnet "$load" mixed "$origin" --players 3000 --seconds "$seconds" "${extra[@]}" --out "$work/$mode-$pair.tsv" | tail -1 | sed "s/^  /  $mode $pair:/"
+    cpu_before=$(cpu_ms)
+    line=$(dotnet "$load" mixed "$origin" --players 3000 --seconds "$seconds" "${extra[@]}" --out "$work/$mode-$pair.tsv" | tail -1)
+    cpu_after=$(cpu_ms)
     stop_server
+    requests=$(awk -F'\t' -v s="$seconds" '{r+=$3} END {printf "%d", r * s}' "$work/$mode-$pair.tsv")
+    echo "  $mode $pair:${line#  }; server CPU $(( (cpu_after - cpu_before) * 1000 / requests )) us a request"
   done
   awk -F'\t' -v p="$pair" 'FNR==NR {a+=$3; next} {b+=$3} END {printf "   pair %d: scraped / plain %.3f\n", p, b/a}' "$work/plain-$pair.tsv" "$work/scraped-$pair.tsv"
 done
 cat "$work"/plain-?.tsv >"$work/plain.tsv"
 cat "$work"/scraped-?.tsv >"$work/scraped.tsv"
 awk -F'\t' 'FNR==NR {a+=$3; next} {b+=$3} END {printf "   all three pairs: scraped / plain %.3f\n", b/a}' "$work/plain.tsv" "$work/scraped.tsv"
+
+echo "### the cost of one scrape: server CPU with 60 scrapes half a second apart, less the same time idle"
+start_server "$work/server-scrape.log" "" --no-request-log
+curl -fs "$origin/metrics" >/dev/null
+c0=$(cpu_ms); sleep 30; c1=$(cpu_ms)
+for _ in $(seq 1 60); do curl -fs "$origin/metrics" >/dev/null; sleep 0.5; done
+c2=$(cpu_ms)
+stop_server
+awk -v idle=$((c1 - c0)) -v busy=$((c2 - c1)) 'BEGIN {printf "   idle %d ms CPU in 30 s; with 60 scrapes %d ms: %.1f ms CPU a scrape\n", idle, busy, (busy - idle) / 60}'
 
 echo "### request log at full load: every line (--request-log-all) and the default cap"
 for workload in mixed retrieveleaderboard; do

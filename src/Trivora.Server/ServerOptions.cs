@@ -26,7 +26,8 @@ public sealed class ServerOptions
     }
     /// <summary>Publish the bank shipped with the game when the database has just been created.</summary>
     public bool SeedWhenNew { get; set; } = true;
-    /// <summary>Write one line per request to the log (values of personal keys are never written).</summary>
+    /// <summary>Write request lines to the log, within <see cref="RequestLogLinesPerSecond"/> (values of
+    /// personal keys are never written).</summary>
     public bool RequestLog { get; set; } = true;
     /// <summary>Ordinary request lines allowed per second; past that only failures and slow requests
     /// are written, with a count of the lines left out. 0 writes every line.</summary>
