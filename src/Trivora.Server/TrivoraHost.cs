@@ -3,8 +3,6 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HttpOverrides;
-using Microsoft.Extensions.DependencyInjection.Extensions;
-using OpenTelemetry.Metrics;
 using Trivora.Server.Bank;
 using Trivora.Server.Http;
 using Trivora.Server.Storage;
@@ -71,27 +69,18 @@ public sealed class TrivoraHost : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.WebHost.UseUrls([.. options.Urls, .. options.MetricsUrls]);
-        int connectionLimit = options.MaxConnections
-            ?? (ConnectionGate.DescriptorLimit() is { } descriptors ? ConnectionGate.FromDescriptorLimit(descriptors) : 10_000);
-        ConnectionGate? gate = null;
+        ConnectionLimits.Add(builder, options);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestLineSize = options.MaxRequestLineLength;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.MaxRequestBodySize = 0;
-            k.Limits.KeepAliveTimeout = options.IdleTimeout;
-            k.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
-            k.Limits.MaxConcurrentConnections = ConnectionGate.HardLimitFor(connectionLimit);
-            k.ConfigureEndpointDefaults(listen => listen.Use(next => gate!.Middleware(next)));
         });
 
         builder.Logging.ClearProviders();
         if (options.ConsoleLog && options.JsonLog)
-        {
-            builder.Logging.AddConsole(c => c.FormatterName = Logging.JsonLineFormatter.FormatterName)
-                .AddConsoleFormatter<Logging.JsonLineFormatter, Microsoft.Extensions.Logging.Console.ConsoleFormatterOptions>();
-        }
+            Logging.JsonLineFormatter.AddTo(builder.Logging);
         else if (options.ConsoleLog)
             builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
         if (options.LogSink is { } sink)
@@ -99,27 +88,11 @@ public sealed class TrivoraHost : IAsyncDisposable
         // The framework's own request lines carry the whole query, e-mails included: keep them out.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
-        // Kestrel writes a warning per refused connection; the gate reports them as counts instead.
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
         builder.Logging.AddFilter("Trivora", LogLevel.Information);
 
         builder.Services.AddSingleton(store);
-        // Kestrel's socket transport, accepting only while open sockets stay under the hard limit.
-        builder.Services.RemoveAll<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>();
-        builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(s => new BoundedListenerFactory(
-            new Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportFactory(
-                Microsoft.Extensions.Options.Options.Create(new Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions()),
-                s.GetRequiredService<ILoggerFactory>()),
-            ConnectionGate.HardLimitFor(connectionLimit)));
-        builder.Services.AddSingleton(s => new ConnectionGate(connectionLimit, options.IdleTimeout, s.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Connections")));
         builder.Services.AddSingleton(s => new Logging.RequestLogRate(options.RequestLogLinesPerSecond, s.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Requests")));
-        builder.Services.AddSingleton<Observability.ServerMetrics>();
-        if (options.Metrics)
-        {
-            builder.Services.AddOpenTelemetry().WithMetrics(m => m
-                .AddMeter(Observability.ServerMetrics.Meters)
-                .AddPrometheusExporter());
-        }
+        Observability.ServerMetrics.Add(builder.Services, options);
         builder.Services.AddRateLimiter(r =>
         {
             r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -146,10 +119,7 @@ public sealed class TrivoraHost : IAsyncDisposable
         });
 
         var app = builder.Build();
-        gate = app.Services.GetRequiredService<ConnectionGate>();
-        app.Lifetime.ApplicationStopping.Register(gate.Stop);
-        // Made now rather than at the first refusal, so /metrics shows its figures from the start.
-        app.Services.GetRequiredService<Observability.ServerMetrics>();
+        ConnectionLimits.Use(app);
         var errorLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Errors");
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Requests");
         if (options.TrustedProxies.Count > 0)
@@ -162,8 +132,7 @@ public sealed class TrivoraHost : IAsyncDisposable
                 forwarded.KnownProxies.Add(proxy);
             app.UseForwardedHeaders(forwarded);
         }
-        if (options.Metrics)
-            Observability.MetricsEndpoint.Map(app, options);
+        Observability.MetricsEndpoint.Map(app, options);
         if (options.RequestLog)
         {
             var rate = app.Services.GetRequiredService<Logging.RequestLogRate>();

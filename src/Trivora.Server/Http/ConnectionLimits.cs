@@ -1,7 +1,37 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Trivora.Server.Http;
+
+/// <summary>The server's connection bounds and timeouts, wired into Kestrel.</summary>
+internal static class ConnectionLimits
+{
+    public static void Add(WebApplicationBuilder builder, ServerOptions options)
+    {
+        int limit = options.MaxConnections
+            ?? (ConnectionGate.DescriptorLimit() is { } descriptors ? ConnectionGate.FromDescriptorLimit(descriptors) : 10_000);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.KeepAliveTimeout = options.IdleTimeout;
+            k.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+            k.Limits.MaxConcurrentConnections = ConnectionGate.HardLimitFor(limit);
+            k.ConfigureEndpointDefaults(listen => listen.Use(next => listen.ApplicationServices.GetRequiredService<ConnectionGate>().Middleware(next)));
+        });
+        builder.Services.AddSingleton(s => new ConnectionGate(limit, options.IdleTimeout, s.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Connections")));
+        // Kestrel's socket transport, accepting only while open sockets stay under the hard limit.
+        builder.Services.RemoveAll<IConnectionListenerFactory>();
+        builder.Services.AddSingleton<IConnectionListenerFactory>(s => new BoundedListenerFactory(
+            new SocketTransportFactory(Microsoft.Extensions.Options.Options.Create(new SocketTransportOptions()), s.GetRequiredService<ILoggerFactory>()),
+            ConnectionGate.HardLimitFor(limit)));
+        // Kestrel writes a warning per refused connection; the gate reports them as counts instead.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+    }
+
+    public static void Use(WebApplication app) =>
+        app.Lifetime.ApplicationStopping.Register(app.Services.GetRequiredService<ConnectionGate>().Stop);
+}
 
 /// <summary>How many connections the server holds at once, and a gate that keeps it so.</summary>
 /// <remarks>Every open connection costs a file descriptor, and so do the database files, the log and

@@ -12,6 +12,9 @@ internal sealed class JsonLineFormatter() : ConsoleFormatter(FormatterName)
 {
     public const string FormatterName = "trivora-json";
 
+    public static void AddTo(ILoggingBuilder logging) =>
+        logging.AddConsole(c => c.FormatterName = FormatterName).AddConsoleFormatter<JsonLineFormatter, ConsoleFormatterOptions>();
+
     // Log lines are read by collectors and people, not embedded in pages: no HTML escaping of "&" or ">".
     private static readonly JsonWriterOptions Options = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Diagnostics.Metrics;
+using OpenTelemetry.Metrics;
 using Trivora.Server.Http;
 using Trivora.Server.Storage;
 
@@ -20,6 +21,13 @@ internal sealed class ServerMetrics
     ];
 
     private readonly Counter<long> _rateLimited;
+
+    public static void Add(IServiceCollection services, ServerOptions options)
+    {
+        services.AddSingleton<ServerMetrics>();
+        if (options.Metrics)
+            services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(Meters).AddPrometheusExporter());
+    }
 
     public ServerMetrics(IMeterFactory meters, ConnectionGate gate, ITrivoraStore store)
     {

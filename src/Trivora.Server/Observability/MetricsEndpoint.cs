@@ -13,6 +13,10 @@ internal static class MetricsEndpoint
 
     public static void Map(WebApplication app, ServerOptions options)
     {
+        // Made now rather than at the first refusal, so /metrics shows its figures from the start.
+        app.Services.GetRequiredService<ServerMetrics>();
+        if (!options.Metrics)
+            return;
         var ownPorts = options.MetricsUrls.Select(url => new Uri(url.Replace("*", "localhost", StringComparison.Ordinal).Replace("+", "localhost", StringComparison.Ordinal)).Port).ToHashSet();
         var allowed = options.MetricsAllowed.Select(Normal).ToHashSet();
         if (ownPorts.Count > 0)
