@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# The operator's figures, one run each, on loopback: the mixed workload with and without /metrics
-# scraped every second, the request log's bytes a minute at full load (every line, and capped as by
+# The operator's figures, on loopback: the mixed workload with and without /metrics scraped every
+# second, the CPU a scrape costs, the request log's bytes a minute at full load (every line, and capped as by
 # default), and an idle-connection flood against a server held to 2,048 descriptors.
 # Usage: bench/ops-figures.sh [WORKDIR]   (small database: 3,000 players, 100,000 games)
 set -euo pipefail
@@ -35,33 +35,20 @@ start_server() { # LOG WRAPPER ARGS...  (WRAPPER: a command to run the server un
 
 [ -f "$work/small.db" ] || dotnet "$load" fill "$work/small.db" --players 3000 --games 100000 --challenges 2000
 
-echo "### mixed workload, /metrics not scraped and scraped every second (request log off), three pairs in turn"
-for pair in 1 2 3; do
-  for mode in plain scraped; do
-    extra=()
-    [ "$mode" = scraped ] && extra=(--scrape-every 1)
-    start_server "$work/server-$mode.log" "" --no-request-log
-    cpu_before=$(cpu_ms)
-    line=$(dotnet "$load" mixed "$origin" --players 3000 --seconds "$seconds" "${extra[@]}" --out "$work/$mode-$pair.tsv" | tail -1)
-    cpu_after=$(cpu_ms)
-    stop_server
-    requests=$(awk -F'\t' -v s="$seconds" '{r+=$3} END {printf "%d", r * s}' "$work/$mode-$pair.tsv")
-    echo "  $mode $pair:${line#  }; server CPU $(( (cpu_after - cpu_before) * 1000 / requests )) us a request"
-  done
-  awk -F'\t' -v p="$pair" 'FNR==NR {a+=$3; next} {b+=$3} END {printf "   pair %d: scraped / plain %.3f\n", p, b/a}' "$work/plain-$pair.tsv" "$work/scraped-$pair.tsv"
-done
-cat "$work"/plain-?.tsv >"$work/plain.tsv"
-cat "$work"/scraped-?.tsv >"$work/scraped.tsv"
-awk -F'\t' 'FNR==NR {a+=$3; next} {b+=$3} END {printf "   all three pairs: scraped / plain %.3f\n", b/a}' "$work/plain.tsv" "$work/scraped.tsv"
-
-echo "### the cost of one scrape: server CPU with 60 scrapes half a second apart, less the same time idle"
+# Other work on the machine moves the throughput a lot from one run to the next, so the two are
+# measured in turn on one server: 20 rounds of 3 s without and 3 s with the scrape, order alternating.
+echo "### mixed workload, /metrics not scraped and scraped every second (request log off), in turn"
 start_server "$work/server-scrape.log" "" --no-request-log
-curl -fs "$origin/metrics" >/dev/null
-c0=$(cpu_ms); sleep 30; c1=$(cpu_ms)
-for _ in $(seq 1 60); do curl -fs "$origin/metrics" >/dev/null; sleep 0.5; done
+dotnet "$load" mixed "$origin" --players 3000 --alternate 3 --rounds 20 --scrape-every 1 | tail -1
+
+echo "### the cost of one scrape: server CPU with 40 scrapes half a second apart, less the same time idle"
+c0=$(cpu_ms); sleep 20; c1=$(cpu_ms)
+for _ in $(seq 1 40); do curl -fs "$origin/metrics" >/dev/null; sleep 0.5; done
 c2=$(cpu_ms)
+bytes=$(curl -fs "$origin/metrics" | wc -c)
 stop_server
-awk -v idle=$((c1 - c0)) -v busy=$((c2 - c1)) 'BEGIN {printf "   idle %d ms CPU in 30 s; with 60 scrapes %d ms: %.1f ms CPU a scrape\n", idle, busy, (busy - idle) / 60}'
+awk -v idle=$((c1 - c0)) -v busy=$((c2 - c1)) -v b="$bytes" -v cores="$(nproc)" \
+  'BEGIN {c = (busy - idle) / 40; printf "   idle %d ms CPU in 20 s; with 40 scrapes %d ms: %.1f ms CPU a scrape of %d bytes, %.2f%% of %d cores at one a second\n", idle, busy, c, b, c / 10 / cores, cores}'
 
 echo "### request log at full load: every line (--request-log-all) and the default cap"
 for workload in mixed retrieveleaderboard; do

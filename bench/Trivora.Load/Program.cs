@@ -17,7 +17,8 @@ public static class Program
                trivora-load query-cost DB --players N   (the store's queries without any answer cache)
                trivora-load compare NAME=FILE NAME=FILE  (figures of two runs side by side)
                trivora-load mixed ORIGIN --players N [--connections 64] [--seconds 30] [--scrape-every 0] [--only ENDPOINT] [--out FILE]
-                   (the mixed window alone, or one endpoint's; with --scrape-every S, GET /metrics every S seconds beside it)
+                   (the mixed window alone, or one endpoint's; with --scrape-every S, GET /metrics every S seconds beside it;
+                    with --alternate S [--rounds 8], slices of S seconds with and without the scrape, in turn)
                trivora-load flood ORIGIN [--connections 5000] [--seconds 20] [--probes 10]  (idle connections held, probes beside them)
         ORIGIN is a loopback address such as http://127.0.0.1:5180; connections take the origins in
         turn. DB is a SQLite file, or a PostgreSQL connection string (Host=...;Search Path=SCHEMA).
@@ -71,6 +72,8 @@ public static class Program
                     var length = TimeSpan.FromSeconds(Int("seconds", 30));
                     int every = Int("scrape-every", 0);
                     await load.Window(connections, TimeSpan.FromSeconds(2), LoadRun.Mixed); // warm-up, not counted
+                    if (Int("alternate", 0) is int slice and > 0)
+                        return await Alternate(load, args[1].Split(',')[0].TrimEnd('/'), connections, TimeSpan.FromSeconds(slice), Int("rounds", 8), Math.Max(1, every));
                     using var stop = new CancellationTokenSource();
                     var scraper = every > 0 ? Scrape(args[1].Split(',')[0].TrimEnd('/'), TimeSpan.FromSeconds(every), stop.Token) : Task.FromResult((0, 0L));
                     var stats = await load.Window(connections, length, options.TryGetValue("only", out var only) ? LoadRun.Only(only) : LoadRun.Mixed);
@@ -123,6 +126,37 @@ public static class Program
                 Console.Error.WriteLine(Usage);
                 return 2;
         }
+    }
+
+    /// <summary>The mixed workload in short slices on one server, /metrics scraped in every other slice,
+    /// in the order plain-scraped then scraped-plain, so that whatever else the machine is doing
+    /// weighs on both alike.</summary>
+    private static async Task<int> Alternate(LoadRun load, string origin, int connections, TimeSpan slice, int rounds, int every)
+    {
+        long plain = 0, scraped = 0;
+        int scrapes = 0;
+        var ratios = new List<double>();
+        for (int round = 0; round < rounds; round++)
+        {
+            long[] counts = new long[2];
+            foreach (bool scrape in round % 2 == 0 ? new[] { false, true } : [true, false])
+            {
+                using var stop = new CancellationTokenSource();
+                var scraper = scrape ? Scrape(origin, TimeSpan.FromSeconds(every), stop.Token) : Task.FromResult((0, 0L));
+                var stats = await load.Window(connections, slice, LoadRun.Mixed);
+                await stop.CancelAsync();
+                scrapes += (await scraper).Item1;
+                counts[scrape ? 1 : 0] = stats.Sum(s => s.Micros.Count + s.Errors);
+            }
+            plain += counts[0];
+            scraped += counts[1];
+            ratios.Add((double)counts[1] / Math.Max(1, counts[0]));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"   round {round + 1}: plain {counts[0] / slice.TotalSeconds:0} req/s, scraped {counts[1] / slice.TotalSeconds:0} req/s"));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"   {rounds} rounds of {slice.TotalSeconds:0} s each: plain {plain / (rounds * slice.TotalSeconds):0} req/s, scraped every {every} s {scraped / (rounds * slice.TotalSeconds):0} req/s ({scrapes} scrapes), ratio {(double)scraped / plain:0.000}, median of the rounds' ratios {ratios.Order().ElementAt(ratios.Count / 2):0.000}"));
+        return 0;
     }
 
     /// <summary>GET /metrics on a period, as a Prometheus server would; the scrapes made and bytes read.</summary>
