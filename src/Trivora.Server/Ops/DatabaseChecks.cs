@@ -43,6 +43,27 @@ internal static class DatabaseChecks
             throw new DatabaseFault("it is damaged (quick_check: " + string.Join("; ", problems) + ")");
     }
 
+    /// <summary>A PostgreSQL database this server may write: not a read-only replica or session, and a
+    /// user allowed to change the tables. Tried with a write that changes nothing, rolled back.</summary>
+    public static void PostgresWritable(Npgsql.NpgsqlDataSource db)
+    {
+        using var connection = db.OpenConnection();
+        using var transaction = connection.BeginTransaction();
+        using var command = new Npgsql.NpgsqlCommand("UPDATE meta SET value = value WHERE key = 'schema_version'", connection, transaction);
+        try
+        {
+            command.ExecuteNonQuery();
+        }
+        catch (Npgsql.PostgresException e) when (e.SqlState is Npgsql.PostgresErrorCodes.ReadOnlySqlTransaction or Npgsql.PostgresErrorCodes.InsufficientPrivilege)
+        {
+            throw new DatabaseFault($"it cannot be written ({e.SqlState}: {e.MessageText})");
+        }
+        finally
+        {
+            transaction.Rollback();
+        }
+    }
+
     /// <summary>The one line a failed start prints: the database, then the fault, no stack trace.</summary>
     public static string Describe(Exception e) => Fault(e).ReplaceLineEndings(" ").Trim();
 

@@ -36,6 +36,7 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         try
         {
             bool isNew = PostgresSchema.MigrateAsync(db).GetAwaiter().GetResult();
+            Ops.DatabaseChecks.PostgresWritable(db);
             return new PostgresTrivoraStore(db, clock ?? TimeProvider.System, isNew);
         }
         catch

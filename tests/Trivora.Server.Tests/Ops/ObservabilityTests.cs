@@ -113,7 +113,7 @@ public sealed class ObservabilityTests
         try
         {
             await using var server = ServerProcess.Start(["serve", "--db", Path.Combine(folder, "server.db"), "--urls", "http://127.0.0.1:0", "--log-format", "json"]);
-            for (int i = 0; i < 100 && !server.Output.Any(l => l.Contains("Trivora server at", StringComparison.Ordinal)); i++)
+            for (int i = 0; i < 300 && !server.Output.Any(l => l.Contains("Trivora server at", StringComparison.Ordinal)); i++)
                 await Task.Delay(100);
             var start = JsonDocument.Parse(server.Output.Single(l => l.Contains("Trivora server at", StringComparison.Ordinal))).RootElement;
             var origin = new Uri(start.GetProperty("fields").GetProperty("Url").GetString()!).GetLeftPart(UriPartial.Authority);

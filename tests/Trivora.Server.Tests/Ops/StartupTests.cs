@@ -62,6 +62,19 @@ public sealed class StartupTests
         }
     }
 
+    [Theory, Postgres]
+    public async Task A_postgres_database_the_server_may_not_write_is_refused_at_start(StoreKind store)
+    {
+        await using var server = await TestServer.StartAsync(store);
+        // As on a read-only replica: every transaction of the session is read-only.
+        string readOnly = server.Postgres + ";Options=-c default_transaction_read_only=on";
+        var fault = Assert.Throws<Trivora.Server.Ops.DatabaseFault>(() => PostgresTrivoraStore.Open(readOnly));
+        Assert.Contains("cannot be written", fault.Message, StringComparison.Ordinal);
+        using (PostgresTrivoraStore.Open(server.Postgres!))
+        {
+        }
+    }
+
     [Fact]
     public async Task An_unusable_home_folder_does_not_matter_when_the_database_is_given()
     {
