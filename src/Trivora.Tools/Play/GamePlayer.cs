@@ -82,10 +82,10 @@ public sealed class GamePlayer
 
     public TriviaController Controller => m_c;
 
-    /// <summary>A fresh host with the shipped bank and the in-memory server, the game screen loaded and played.</summary>
-    public static PlayResult PlayOne(int topic, int difficulty, int seed, PlayPolicy policy)
+    /// <summary>A fresh host with the bank (null: the shipped one) and the in-memory server, the game screen loaded and played.</summary>
+    public static PlayResult PlayOne(int topic, int difficulty, int seed, PlayPolicy policy, IAssets? bank = null)
     {
-        using var host = NewHost(seed, new PlayServer());
+        using var host = NewHost(seed, new PlayServer(), bank);
         StartGame(host, topic, difficulty);
         return new GamePlayer(host, policy, unchecked(seed * 7919 + 17)).Play();
     }
