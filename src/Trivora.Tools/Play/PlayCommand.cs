@@ -1,4 +1,5 @@
 using System.Globalization;
+using Trivora.Bot;
 using Trivora.Platform;
 
 namespace Trivora.Tools.Play;

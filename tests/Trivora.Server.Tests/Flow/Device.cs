@@ -1,4 +1,5 @@
 using Trivora.Account;
+using Trivora.Bot;
 using Trivora.Game;
 using Trivora.Platform;
 using Trivora.Shell;
