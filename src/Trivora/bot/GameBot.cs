@@ -22,9 +22,11 @@ public sealed partial class GameBot
     readonly BotPlan m_plan;
     TriviaController? m_game;
     TriviaController? m_endedGame;
+    LoginController? m_signedInAt;
+    readonly HashSet<InputField> m_confirmed = [];
     int m_gamesPlayed;
     int m_reviewPages;
-    bool m_reviewed, m_sawLeaderboard, m_openedProfile;
+    bool m_reviewed, m_askedLeaderboard, m_leaderboardShown, m_openedProfile;
 
     /// <param name="engine">The engine whose screens the bot looks at.</param>
     /// <param name="policy">How it answers.</param>
@@ -70,7 +72,17 @@ public sealed partial class GameBot
         return null;
     }
 
-    bool Takes(Button? button) => m_engine.TakesTap(button);
+    // A control is pressed once it takes taps and has come to rest: a panel still sliding in would
+    // move its buttons between the press and the release.
+    bool Takes(Button? button) => m_engine.TakesTap(button) && AtRest(button!.gameObject);
+
+    static bool AtRest(GameObject target)
+    {
+        if (!new Rect(0f, 0f, RectTransform.CanvasWidth, RectTransform.CanvasHeight).Contains(target.transform.worldRect.center)) return false;
+        for (var o = target; o is not null; o = o.parent)
+            if (o.GetComponent<Animator>() is { isPlaying: true }) return false;
+        return true;
+    }
 
     static BotMove Tap(BotMoveKind kind, Component control) => new(kind, BotStep.Tap(control));
 
@@ -89,17 +101,26 @@ public sealed partial class GameBot
             return Field(course, m_plan.Course, BotMoveKind.EnterCourse, login.m_CourseButton, BotMoveKind.ConfirmCourse, "the course panel");
         if (login.m_registerUsernameGroup is { activeInHierarchy: true } && login.m_usernameField is { } name)
             return Field(name, m_plan.UserName, BotMoveKind.EnterUserName, login.m_UsernameButton, BotMoveKind.ConfirmUserName, "the user name panel");
-        if (login.m_googleSignInGroup is { activeInHierarchy: true } && Takes(login.m_googleSignInButton))
+        // One press starts the sign-in; its button stays on show while the server answers.
+        if (!ReferenceEquals(m_signedInAt, login) && login.m_googleSignInGroup is { activeInHierarchy: true } && Takes(login.m_googleSignInButton))
+        {
+            m_signedInAt = login;
             return Tap(BotMoveKind.SignIn, login.m_googleSignInButton!);
-        return Wait("the sign-in screen to offer a choice");
+        }
+        return Wait(ReferenceEquals(m_signedInAt, login) ? "the sign-in to go on" : "the sign-in screen to offer a choice");
     }
 
     // An empty field is filled in; a field holding the wanted text is confirmed.
     BotMove? Field(InputField field, string text, BotMoveKind enter, Button? confirm, BotMoveKind confirmKind, string what)
     {
-        if (field.text.Length == 0 && field.interactable && m_engine.Reaches(field.gameObject))
+        if (field.text.Length == 0 && field.interactable && m_engine.Reaches(field.gameObject) && AtRest(field.gameObject))
             return new BotMove(enter, BotStep.Type(field, text));
-        if (field.text == text && Takes(confirm)) return Tap(confirmKind, confirm!);
+        // One press sends it; the panel stays on show while the server answers.
+        if (field.text == text && !m_confirmed.Contains(field) && Takes(confirm))
+        {
+            m_confirmed.Add(field);
+            return Tap(confirmKind, confirm!);
+        }
         return Wait(field.text.Length == 0 || field.text == text ? what : $"{what}: its field holds \"{field.text}\", not \"{text}\"");
     }
 
@@ -140,6 +161,13 @@ public sealed partial class GameBot
             return null;
         }
         if (m_engine.FindObjectOfType<ProfileController>() is not { } profile) return Wait("the profile button");
+        // The panel waits off screen and slides in over a while: one press opens it.
+        if (!m_openedProfile)
+        {
+            if (!Takes(profile.m_openButton)) return Wait("the profile button");
+            m_openedProfile = true;
+            return Tap(BotMoveKind.OpenProfile, profile.m_openButton!);
+        }
         if (profile.m_achievementWindow is { activeInHierarchy: true })
         {
             Finished = true;
@@ -147,13 +175,7 @@ public sealed partial class GameBot
         }
         if (profile.m_achievementButtons.Count > 0 && Takes(profile.m_achievementButtons[0]))
             return Tap(BotMoveKind.OpenAchievement, profile.m_achievementButtons[0]);
-        // The panel slides in over a while; one press opens it.
-        if (!m_openedProfile && Takes(profile.m_openButton))
-        {
-            m_openedProfile = true;
-            return Tap(BotMoveKind.OpenProfile, profile.m_openButton!);
-        }
-        return Wait(m_openedProfile ? "the profile panel's achievements" : "the profile button");
+        return Wait("the profile panel's achievements");
     }
 
     // ---- the end of the game ----
@@ -165,13 +187,16 @@ public sealed partial class GameBot
             m_endedGame = c;
             m_gamesPlayed++;
             m_reviewPages = 0;
-            m_reviewed = m_sawLeaderboard = false;
+            m_reviewed = m_askedLeaderboard = m_leaderboardShown = false;
         }
         if (c.m_leaderboardCanvas is { activeInHierarchy: true } board)
         {
+            m_leaderboardShown = true;
             var back = board.GetComponent<LeaderboardController>()?.m_backButton;
             return Takes(back) ? Tap(BotMoveKind.CloseLeaderboard, back!) : Wait("the leaderboard");
         }
+        // The board opens once the server's answer is in.
+        if (m_askedLeaderboard && !m_leaderboardShown) return Wait("the leaderboard to come from the server");
         if (c.m_qnReviewCanvas is { activeInHierarchy: true })
         {
             if (m_reviewPages < m_plan.ReviewPages && Takes(c.m_reviewNextButton))
@@ -189,10 +214,10 @@ public sealed partial class GameBot
             m_reviewed = true;
             return Tap(BotMoveKind.OpenReview, c.m_reviewButton!);
         }
-        if (!m_sawLeaderboard && m_plan.Leaderboard)
+        if (!m_askedLeaderboard && m_plan.Leaderboard)
         {
             if (!Takes(c.m_leaderboardButton)) return Wait("the end screen's Leaderboard button");
-            m_sawLeaderboard = true;
+            m_askedLeaderboard = true;
             return Tap(BotMoveKind.OpenLeaderboard, c.m_leaderboardButton!);
         }
         return Takes(c.m_endButton) ? Tap(BotMoveKind.BackToTopics, c.m_endButton!) : Wait("the end screen's Topics button");
