@@ -94,7 +94,7 @@ public sealed class Tour
     // has shown every format and fever mode it stops answering and lets the clock run out fast.
     IEnumerable<int> Visit()
     {
-        var bot = new GameBot(m_engine, PlayPolicy.Correct, policySeed: 1, Plan);
+        var bot = new GameBot(m_engine, PlayPolicy.Correct, policySeed: 1, s_plan);
         var idle = 0;
         for (var frame = 0; !bot.Finished; frame++)
         {
@@ -122,7 +122,7 @@ public sealed class Tour
         }
     }
 
-    static readonly BotPlan Plan = new()
+    static readonly BotPlan s_plan = new()
     {
         Email = Email,
         UserName = UserName,
