@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Trivora.Desktop.Art;
 using Trivora.Desktop.Audio;
 using Trivora.Desktop.Fonts;
 using Trivora.Desktop.Platform;

@@ -49,7 +49,7 @@ public class EmbeddedServerStartTests
     {
         var settings = new GameSettings { ServerBaseUrl = "embedded", ProbeUrl = probe };
         var fake = new FakeServer();
-        var start = EmbeddedServerStart.Begin(settings, "/tmp/data", new Lines(), () => fake);
+        var start = EmbeddedServerStart.Begin(settings, "data", new Lines(), () => fake);
 
         Assert.False(start.Ready());
         Assert.Equal(("embedded", probe), (settings.ServerBaseUrl, settings.ProbeUrl));
@@ -69,7 +69,7 @@ public class EmbeddedServerStartTests
         var fake = new FakeServer();
         var log = new Lines();
         fake.Started.SetException(new IOException("port taken"));
-        var start = EmbeddedServerStart.Begin(settings, "/tmp/data", log, () => fake);
+        var start = EmbeddedServerStart.Begin(settings, "data", log, () => fake);
 
         start.WaitUntilReady();
         start.Stop();
@@ -87,7 +87,7 @@ public class EmbeddedServerStartTests
         var settings = new GameSettings { ServerBaseUrl = baseUrl };
         var fake = new FakeServer();
         var log = new Lines();
-        var start = EmbeddedServerStart.Begin(settings, "/tmp/data", log, factory ? () => fake : null);
+        var start = EmbeddedServerStart.Begin(settings, "data", log, factory ? () => fake : null);
 
         Assert.True(start.Ready());
         start.Stop();

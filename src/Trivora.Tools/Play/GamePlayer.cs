@@ -1,4 +1,3 @@
-using System.Numerics;
 using Trivora.Account;
 using Trivora.Bonus;
 using Trivora.Bot;

@@ -1,4 +1,3 @@
-using Trivora.Bonus;
 using Trivora.Game;
 using Trivora.Platform;
 using Trivora.QuestionBank;

@@ -2,7 +2,6 @@ using Trivora.Account;
 using Trivora.Game;
 using Trivora.Online;
 using Trivora.Platform;
-using Trivora.Shell;
 using Trivora.Topics;
 
 namespace Trivora.Bot;
