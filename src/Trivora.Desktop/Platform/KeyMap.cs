@@ -25,6 +25,7 @@ public static class KeyMap
         KeyboardKey.Down => Key.Down,
         KeyboardKey.Home => Key.Home,
         KeyboardKey.End => Key.End,
+        KeyboardKey.F1 => Key.F1,
         KeyboardKey.F11 => Key.F11,
         KeyboardKey.A => Key.A,
         KeyboardKey.C => Key.C,

@@ -261,7 +261,7 @@ public sealed class LocalSignInDialog : Behaviour
         dialog.m_message = message;
         ok.onClick.AddListener(dialog.Confirm);
         cancel.onClick.AddListener(dialog.Cancel);
-        engine.SetFocus(field);
+        Ui.DialogKeys(root, ok, cancel);
         animator.SetTrigger("intro");
         return dialog;
     }

@@ -120,6 +120,8 @@ public static class LoginLayout
         Ui.Label(card, "Prompt", new Rect(60f, 140f, CardW - 120f, 70f), "Choose the name other players will see.", Theme.SmallSize, Theme.InkSoft);
         c.m_usernameField = Field(card, "UsernameField", new Rect(60f, 240f, CardW - 120f, 130f), "User name", 24);
         c.m_UsernameButton = Ui.Button(card, "Confirm", new Rect(60f, 400f, CardW - 120f, 120f), "OK", Theme.Gold, Theme.Brown);
+        // Registration has no way back, so Esc has nothing to cancel here.
+        Ui.DialogKeys(card, c.m_UsernameButton, null);
         card.SetActive(false);
     }
 
@@ -131,6 +133,7 @@ public static class LoginLayout
         Ui.Label(card, "Prompt", new Rect(60f, 140f, CardW - 120f, 70f), "Enter your course/section.", Theme.SmallSize, Theme.InkSoft);
         c.m_courseSectionField = Field(card, "CourseField", new Rect(60f, 240f, CardW - 120f, 130f), "Course/section", 40);
         c.m_CourseButton = Ui.Button(card, "Confirm", new Rect(60f, 400f, CardW - 120f, 120f), "OK", Theme.Gold, Theme.Brown);
+        Ui.DialogKeys(card, c.m_CourseButton, null);
         card.SetActive(false);
     }
 
@@ -163,6 +166,7 @@ public static class LoginLayout
             .raycastTarget = false;
         c.m_errorText = Ui.Label(card, "Message", new Rect(60f, 190f, CardW - 120f, 220f), "", Theme.BodySize * 0.85f, Theme.Ink, bold: true);
         c.m_errorButton = Ui.Button(card, "OK", new Rect((CardW - 400f) / 2f, 450f, 400f, 120f), "OK", Theme.Gold, Theme.Brown);
+        Ui.DialogKeys(root, c.m_errorButton, c.m_errorButton);
     }
 
     static void BuildPolicyWindow(GameObject canvas, LoginController c)
@@ -172,5 +176,6 @@ public static class LoginLayout
         Ui.Label(card, "Title", new Rect(60f, 50f, CardW - 120f, 90f), PolicyTitle, Theme.HeadingSize, Theme.Ink, bold: true);
         Ui.Label(card, "Body", new Rect(60f, 170f, CardW - 120f, 720f), PolicyBody, Theme.SmallSize, Theme.InkSoft, TextAnchor.UpperLeft);
         c.m_policyCloseButton = Ui.Button(card, "Close", new Rect((CardW - 400f) / 2f, 940f, 400f, 120f), "Close", Theme.Indigo, Theme.OnDark);
+        Ui.DialogKeys(root, c.m_policyCloseButton, c.m_policyCloseButton);
     }
 }

@@ -160,6 +160,7 @@ public static class ProfileLayout
         c.m_courseField = field;
         c.m_courseCancel = Ui.Button(card, "Cancel", new Rect(60f, 420f, (cw - 160f) / 2f, 120f), "Cancel", Theme.CardMuted, Theme.Ink);
         c.m_courseConfirm = Ui.Button(card, "Confirm", new Rect(100f + (cw - 160f) / 2f, 420f, (cw - 160f) / 2f, 120f), "OK", Theme.Gold, Theme.Brown);
+        Ui.DialogKeys(root, c.m_courseConfirm, c.m_courseCancel);
     }
 
     static void BuildAchievementWindow(GameObject panel, ProfileController c)

@@ -16,7 +16,6 @@ public sealed class KeyboardShortcuts : Behaviour
 {
     static readonly Key[] s_digits = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5];
 
-    readonly PointerEventData m_tap = new();
     TriviaController? m_game;
     SlotsButton? m_pickedTile;
 
@@ -29,9 +28,10 @@ public sealed class KeyboardShortcuts : Behaviour
     {
         var input = engine.Input;
         if (m_game is not { } game) return;
+        // While the pause menu shows, its own dialog keys answer Esc: resume, or close the page on it.
         if (input.GetKeyDown(Key.Escape))
         {
-            PauseOrResume(game);
+            Tap(game.m_resetButton, Key.Escape);
             return;
         }
         if (game.m_slotCanvas is not { activeInHierarchy: true }) m_pickedTile = null;
@@ -41,35 +41,23 @@ public sealed class KeyboardShortcuts : Behaviour
             if (input.GetKeyDown(s_digits[i])) digit = i;
         bool enter = input.GetKeyDown(Key.Enter);
         if (digit < 0 && !enter) return;
+        var digitKey = digit >= 0 ? s_digits[digit] : Key.None;
 
         if (game.m_slotCanvas is { activeInHierarchy: true } && game.SlotsUI is { } slots) Slots(slots, digit, enter);
         else if (game.m_optionsCanvas is { activeInHierarchy: true } && game.OptionsUI is { } options)
         {
-            if (digit >= 0) Tap(At(options.m_AnswerButtons, digit));
+            if (digit >= 0) Tap(At(options.m_AnswerButtons, digit), digitKey);
         }
         else if (game.m_combinationCanvas is { activeInHierarchy: true } && game.CombinationUI is { } combination)
         {
-            if (digit is >= 0 and < 4) Tap(At(combination.m_AnswerButtons, digit));
-            if (enter) Tap(combination.m_confirmButton);
+            if (digit is >= 0 and < 4) Tap(At(combination.m_AnswerButtons, digit), digitKey);
+            if (enter) Tap(combination.m_confirmButton, Key.Enter);
         }
         else
         {
-            if (digit is >= 0 and < 4) Tap(At(game.m_AnswerButtons, digit));
-            if (enter) Tap(game.m_caseNextButton);
+            if (digit is >= 0 and < 4) Tap(At(game.m_AnswerButtons, digit), digitKey);
+            if (enter) Tap(game.m_caseNextButton, Key.Enter);
         }
-    }
-
-    void PauseOrResume(TriviaController game)
-    {
-        if (game.m_pauseCanvas is { activeInHierarchy: true } menu && menu.GetComponent<PauseController>() is { } pause)
-        {
-            // An open page of the menu closes first; the menu itself resumes the game.
-            if (pause.m_htpObject is { activeInHierarchy: true }) Tap(pause.m_htpCloseButton);
-            else if (pause.m_creditsObject is { activeInHierarchy: true }) Tap(pause.m_creditsCloseButton);
-            else Tap(pause.m_resumeButton);
-            return;
-        }
-        Tap(game.m_resetButton);
     }
 
     void Slots(SlotsUIController slots, int digit, bool enter)
@@ -108,10 +96,12 @@ public sealed class KeyboardShortcuts : Behaviour
 
     static Button? At(Button[] buttons, int index) => (uint)index < (uint)buttons.Length ? buttons[index] : null;
 
-    void Tap(Button? button)
+    // A key presses its button as a tap would, and is then spent: a dialog the press opens does
+    // not take the same key as its own.
+    void Tap(Button? button, Key key = Key.None)
     {
-        if (!Reachable(button)) return;
-        button!.OnPointerClick(m_tap);
+        if (!Reachable(button) || !engine.PressByKey(button!.gameObject)) return;
+        if (key != Key.None) engine.Input.TakeKeyDown(key);
     }
 
     /// <summary>True when a tap at the button's centre would reach it.</summary>

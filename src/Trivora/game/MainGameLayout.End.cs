@@ -141,6 +141,7 @@ public static partial class MainGameLayout
             controller.m_playerProfiles.Add(picture);
         }
         controller.m_backButton = Ui.Button(card, "Close", new Rect(280f, 1420f, 400f, 120f), "Close", Theme.CardMuted, Theme.Ink);
+        Ui.DialogKeys(root, controller.m_backButton, controller.m_backButton);
         return root;
     }
 
@@ -153,6 +154,7 @@ public static partial class MainGameLayout
             "Your score could not be recorded. Check your connection and try again.", Theme.SmallSize, Theme.InkSoft);
         c.m_saveGameErrorClose = Ui.Button(card, "Close", new Rect(50f, 380f, 330f, 120f), "Close", Theme.CardMuted, Theme.Ink);
         c.m_saveGameErrorRetry = Ui.Button(card, "Retry", new Rect(420f, 380f, 330f, 120f), "Retry", Theme.Gold, Theme.Brown);
+        Ui.DialogKeys(root, c.m_saveGameErrorRetry, c.m_saveGameErrorClose);
         return root;
     }
 
@@ -163,6 +165,7 @@ public static partial class MainGameLayout
         Ui.Panel(card, "Icon", new Rect(350f, 40f, 100f, 100f), Theme.WrongSoft, Theme.CornerPill, sprite: Sprite.Named("Cross"));
         c.m_errorPopupText = Ui.Label(card, "Message", new Rect(50f, 160f, 700f, 180f), "", Theme.SmallSize, Theme.Ink, bold: true);
         c.m_errorClose = Ui.Button(card, "Close", new Rect(220f, 370f, 360f, 120f), "OK", Theme.Gold, Theme.Brown);
+        Ui.DialogKeys(root, c.m_errorClose, c.m_errorClose);
         return root;
     }
 
@@ -194,6 +197,7 @@ public static partial class MainGameLayout
 
         c.m_challengeCancel = Ui.Button(card, "Cancel", new Rect(50f, 580f, 330f, 120f), "Cancel", Theme.CardMuted, Theme.Ink);
         c.m_challengeSend = Ui.Button(card, "Send", new Rect(420f, 580f, 330f, 120f), "Send", Theme.Gold, Theme.Brown);
+        Ui.DialogKeys(root, c.m_challengeSend, c.m_challengeCancel);
         return root;
     }
 
@@ -205,6 +209,7 @@ public static partial class MainGameLayout
         Ui.Label(card, "Title", new Rect(50f, 150f, 700f, 70f), "Challenge result", Theme.SmallSize, Theme.InkSoft, bold: true);
         c.m_replyMessage = Ui.Label(card, "Result", new Rect(50f, 230f, 700f, 150f), "", Theme.TitleSize * 1.4f, Theme.Gold, bold: true);
         c.m_replyClose = Ui.Button(card, "Close", new Rect(220f, 430f, 360f, 120f), "Close", Theme.Indigo, Theme.OnDark);
+        Ui.DialogKeys(root, c.m_replyClose, c.m_replyClose);
         return root;
     }
 

@@ -251,6 +251,19 @@ public sealed partial class Engine
         return false;
     }
 
+    /// <summary>
+    /// A key's press of a control: the click handlers a tap at its centre would run, and only when
+    /// such a tap would press it. True when a handler ran.
+    /// </summary>
+    public bool PressByKey(GameObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (!Reaches(target) || FindHandler(target, PointerCall.Click) is not { } handler) return false;
+        var before = ClickCount;
+        Click(handler);
+        return ClickCount > before;
+    }
+
     /// <summary>Whether a tap at the control's centre would press it: it takes taps now and the tap <see cref="Reaches"/> it.</summary>
     public bool TakesTap<T>(T? control) where T : Component, IInteractable =>
         control is { IsInteractable: true } && control.ownerOrNull is { } owner && Reaches(owner);

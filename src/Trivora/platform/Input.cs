@@ -7,7 +7,7 @@ public enum Key
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     Enter, Escape, Backspace, Delete, Tab, Space,
     Left, Right, Up, Down, Home, End,
-    F11, A, C, V, X,
+    F1, F11, A, C, V, X,
     Control, Shift,
 }
 

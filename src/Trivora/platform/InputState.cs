@@ -45,10 +45,24 @@ public sealed class InputState
 
     /// <summary>The key went down this frame.</summary>
     public bool GetKeyDown(Key key) => m_down[(int)key];
+    /// <summary>
+    /// The key went down this frame and nobody has answered it yet; true once, so that the one
+    /// that acts on a press (a dialog closing on Esc) keeps the next one (the pause key) from
+    /// acting on the same press.
+    /// </summary>
+    public bool TakeKeyDown(Key key)
+    {
+        if (!m_down[(int)key]) return false;
+        m_down[(int)key] = false;
+        return true;
+    }
+
     /// <summary>The key is held.</summary>
     public bool GetKey(Key key) => m_held[(int)key];
     /// <summary>The shortcut modifier is held.</summary>
     public bool control => m_held[(int)Key.Control];
+    /// <summary>Shift is held.</summary>
+    public bool shift => m_held[(int)Key.Shift];
     /// <summary>Text typed this frame.</summary>
     public ReadOnlySpan<char> typedText => m_text.AsSpan(0, m_textLength);
 

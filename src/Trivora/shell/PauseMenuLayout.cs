@@ -81,6 +81,11 @@ public static class PauseMenuLayout
         pause.m_htpObject = InfoPanel(overlay, "HowToPlay", "How to play", HowToPlayText, Theme.SmallSize, out _, out var htpClose);
         pause.m_htpCloseButton = htpClose;
 
+        // Esc resumes, or closes the page open over the menu first.
+        Ui.DialogKeys(overlay, pause.m_resumeButton, pause.m_resumeButton);
+        Ui.DialogKeys(pause.m_creditsObject, creditsClose, creditsClose);
+        Ui.DialogKeys(pause.m_htpObject, htpClose, htpClose);
+
         foreach (var button in new[] { pause.m_resumeButton, pause.m_sfxToggle, pause.m_bgmToggle, pause.m_htpButton,
                      pause.m_creditButton, pause.m_exitButton, creditsClose, htpClose, controller.m_resetButton })
         {

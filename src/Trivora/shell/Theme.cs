@@ -64,6 +64,9 @@ public static class Theme
     public static readonly Color CardShadow = new(0.05f, 0.02f, 0.16f);
     public static readonly Color IconShadow = new(0x12 / 255f, 0x0B / 255f, 0x33 / 255f, 0.45f);
 
+    /// <summary>The ring around the control the keyboard is on.</summary>
+    public static readonly Color FocusRing = Violet;
+
     public const float CornerCard = 36f;
     public const float CornerButton = 28f;
     public const float CornerPill = 999f;

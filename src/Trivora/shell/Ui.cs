@@ -110,6 +110,20 @@ public static class Ui
         return button;
     }
 
+    /// <summary>
+    /// Gives a dialog its keyboard: Enter presses <paramref name="confirm"/>, Esc
+    /// <paramref name="cancel"/>, Tab walks its fields and buttons, and its first field takes the
+    /// caret as it opens.
+    /// </summary>
+    public static DialogKeys DialogKeys(GameObject dialog, Button? confirm, Button? cancel)
+    {
+        var keys = dialog.GetComponent<DialogKeys>() ?? dialog.AddComponent<DialogKeys>();
+        keys.confirm = confirm;
+        keys.cancel = cancel;
+        keys.focusColor = Theme.FocusRing;
+        return keys;
+    }
+
     /// <summary>The label of a button made by <see cref="Button"/>.</summary>
     public static Text? LabelOf(Button button) => button.gameObject.transform.Find("Text")?.gameObject.GetComponent<Text>();
 }

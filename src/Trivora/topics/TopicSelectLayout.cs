@@ -172,6 +172,7 @@ public static class TopicSelectLayout
             + "The leaderboard ranks each topic and difficulty on its own.",
             Theme.SmallSize, Theme.InkSoft);
         screen.m_closeInfoButton = Ui.Button(card, "Close", new Rect(220f, 950f, 360f, 120f), "Got it", Theme.Gold, Theme.Brown);
+        Ui.DialogKeys(card, screen.m_closeInfoButton, screen.m_closeInfoButton);
     }
 
     static void BuildChallengePopup(GameObject canvas, TopicSelectScreen screen, GameObject overlay)
@@ -189,6 +190,7 @@ public static class TopicSelectLayout
         popup.m_overlay = overlay;
         popup.m_CancelButton = Ui.Button(card, "Cancel", new Rect(50f, 800f, 330f, 130f), "Not now", Theme.CardMuted, Theme.Ink);
         popup.m_playButton = Ui.Button(card, "Play", new Rect(420f, 800f, 330f, 130f), "Play", Theme.Gold, Theme.Brown);
+        Ui.DialogKeys(card, popup.m_playButton, popup.m_CancelButton);
     }
 
     static void BuildResultPopup(GameObject canvas, TopicSelectScreen screen, GameObject overlay)
@@ -207,6 +209,7 @@ public static class TopicSelectLayout
         popup.m_difficultyStars = StarRow(card, new Rect(175f, 560f, 450f, 90f), screen.starOff);
         popup.m_scores = Ui.Label(card, "Scores", new Rect(50f, 670f, 700f, 90f), "", Theme.SmallSize, Theme.Ink, bold: true);
         popup.m_closeButton = Ui.Button(card, "Close", new Rect(220f, 830f, 360f, 120f), "Close", Theme.Indigo, Theme.OnDark);
+        Ui.DialogKeys(card, popup.m_closeButton, popup.m_closeButton);
     }
 
     static Image[] StarRow(GameObject parent, Rect r, Sprite? off)
@@ -259,6 +262,7 @@ public static class TopicSelectLayout
             controller.m_playerProfiles.Add(picture);
         }
         controller.m_backButton = Ui.Button(card, "Close", new Rect(280f, 1420f, 400f, 120f), "Close", Theme.CardMuted, Theme.Ink);
+        Ui.DialogKeys(root, controller.m_backButton, controller.m_backButton);
         root.SetActive(false);
     }
 }

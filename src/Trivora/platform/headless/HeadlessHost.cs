@@ -281,13 +281,15 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
-    /// <summary>Presses and releases a key (with the shortcut modifier held when asked); one frame.</summary>
-    public void Press(Key key, bool control = false)
+    /// <summary>Presses and releases a key (with the shortcut modifier or Shift held when asked); one frame.</summary>
+    public void Press(Key key, bool control = false, bool shift = false)
     {
         if (control) Engine.Input.KeyDown(Key.Control);
+        if (shift) Engine.Input.KeyDown(Key.Shift);
         Engine.Input.KeyDown(key);
         Step();
         Engine.Input.KeyUp(key);
+        if (shift) Engine.Input.KeyUp(Key.Shift);
         if (control) Engine.Input.KeyUp(Key.Control);
     }
 
