@@ -7,7 +7,7 @@ namespace Trivora.Game;
 /// <summary>
 /// The game screen's keys. Number keys answer the question on show (1 to 4 for a main question or
 /// a combination, 1 to 5 for options), Enter confirms a combination or a slots answer (or the case
-/// card's button), Esc pauses and resumes. Slots: a number key 1 to 5 picks a tile, then 1 or 2
+/// card's button), Esc pauses and resumes, F1 pauses and lists the keys. Slots: a number key 1 to 5 picks a tile, then 1 or 2
 /// drops it into that slot. A key works exactly like a tap on its button: only a button that is
 /// shown, interactable and not covered by something else reacts, and nothing reacts while the
 /// screen's input is off.
@@ -28,6 +28,11 @@ public sealed class KeyboardShortcuts : Behaviour
     {
         var input = engine.Input;
         if (m_game is not { } game) return;
+        if (input.GetKeyDown(Key.F1))
+        {
+            ShowKeys(game);
+            return;
+        }
         // While the pause menu shows, its own dialog keys answer Esc: resume, or close the page on it.
         if (input.GetKeyDown(Key.Escape))
         {
@@ -58,6 +63,26 @@ public sealed class KeyboardShortcuts : Behaviour
             if (digit is >= 0 and < 4) Tap(At(game.m_AnswerButtons, digit), digitKey);
             if (enter) Tap(game.m_caseNextButton, Key.Enter);
         }
+    }
+
+    // The keys list is a page of the pause menu, so the game pauses to show it; F1 again hides it.
+    void ShowKeys(TriviaController game)
+    {
+        if (game.m_pauseCanvas is not { } menu || menu.GetComponent<PauseController>() is not { m_keysObject: { } keys } pause) return;
+        if (keys.activeInHierarchy)
+        {
+            pause.CloseKeys();
+            engine.Input.TakeKeyDown(Key.F1);
+            return;
+        }
+        if (!menu.activeInHierarchy)
+        {
+            if (game.m_gameEnded) return;
+            Tap(game.m_resetButton, Key.F1);
+            if (!menu.activeInHierarchy) return;
+        }
+        pause.OpenKeys();
+        engine.Input.TakeKeyDown(Key.F1);
     }
 
     void Slots(SlotsUIController slots, int digit, bool enter)

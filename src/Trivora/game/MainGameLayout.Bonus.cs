@@ -147,6 +147,9 @@ public static partial class MainGameLayout
         {
             var go = Centred(answers, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), at[i].X, at[i].Y, 470f, 200f);
             ui.m_AnswerButtons[i] = AnswerButton(go, "", out ui.m_AnswerList[i], Theme.SmallSize + 4f);
+            // The text keeps clear of the key chip on the corner.
+            Ui.Place(ui.m_AnswerList[i].gameObject, new Rect(56f, 10f, 390f, 180f));
+            KeyChip(go, i + 1, 64f, Theme.Options, Theme.OnDark);
         }
         return panel;
     }
@@ -168,8 +171,9 @@ public static partial class MainGameLayout
         {
             var go = Ui.Node(answers, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Rect(0f, i * 150f, 960f, 130f));
             ui.m_AnswerButtons[i] = AnswerButton(go, "", out ui.m_AnswerList[i]);
-            ui.m_AnswerList[i].transform.sizeDelta -= new Vector2(120f, 0f);
-            ui.m_AnswerList[i].transform.anchoredPosition -= new Vector2(60f, 0f);
+            // Between the key badge and the tick.
+            Ui.Place(ui.m_AnswerList[i].gameObject, new Rect(130f, 10f, 690f, 110f));
+            KeyBadge(go, i + 1, new Rect(24f, 24f, 82f, 82f));
             var tick = Ui.Panel(go, "Tick", new Rect(850f, 25f, 80f, 80f), Theme.Ink, sprite: Sprite.Named("Tick"));
             tick.raycastTarget = false;
             tick.gameObject.SetActive(false);
@@ -201,6 +205,11 @@ public static partial class MainGameLayout
             slot.AddComponent<TriggerArea2D>();
             // The caption sits just above its slot, so a dropped tile never covers it.
             Ui.Label(slot, "Caption", new Rect(0f, -66f, 460f, 56f), "", Theme.SmallSize, Theme.GoldLight, bold: true);
+            // Once a tile is picked by its number, this number drops it here.
+            var key = Ui.Panel(slot, "Key", new Rect(16f, 16f, 56f, 56f), Theme.GoldLight.WithAlpha(0.22f), Theme.CornerPill);
+            key.raycastTarget = false;
+            Ui.Label(key.gameObject, "Number", new Rect(0f, 0f, 56f, 56f), (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                30f, Theme.GoldLight, TextAnchor.MiddleCenter, bold: true);
             ui.m_slots[s] = slot;
         }
 
@@ -213,6 +222,8 @@ public static partial class MainGameLayout
         {
             var tile = Centred(panel, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), home[i].X, home[i].Y, 300f, 110f);
             ui.m_AnswerButtons[i] = AnswerButton(tile, "", out ui.m_AnswerList[i], Theme.SmallSize);
+            Ui.Place(ui.m_AnswerList[i].gameObject, new Rect(46f, 10f, 234f, 90f));
+            KeyChip(tile, i + 1, 52f, Theme.Slots, Theme.OnDark);
             tile.AddComponent<TriggerArea2D>();
             tile.AddComponent<SlotsButton>();
         }

@@ -112,6 +112,30 @@ public static partial class MainGameLayout
         return view.gameObject;
     }
 
+    /// <summary>
+    /// The number key that answers with this button, on a soft square inside it (main and
+    /// combination answers, whose rows leave room beside the text).
+    /// </summary>
+    static void KeyBadge(GameObject button, int key, Rect r)
+    {
+        var badge = Ui.Panel(button, "Badge", r, Theme.CardMuted, r.height * 0.21f);
+        badge.raycastTarget = false;
+        Ui.Label(badge.gameObject, "Number", new Rect(0f, 0f, r.width, r.height), key.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            r.height * 0.46f, Theme.Violet, TextAnchor.MiddleCenter, bold: true);
+    }
+
+    /// <summary>
+    /// The number key of a small button (options answers, slots tiles, slots), as a round chip on
+    /// its top-left corner, so that the button's own text keeps its room.
+    /// </summary>
+    static void KeyChip(GameObject button, int key, float size, Color fill, Color ink)
+    {
+        var chip = Ui.Panel(button, "Key", new Rect(-size * 0.2f, -size * 0.2f, size, size), fill, Theme.CornerPill, shadow: true);
+        chip.raycastTarget = false;
+        Ui.Label(chip.gameObject, "Number", new Rect(0f, 0f, size, size), key.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            size * 0.55f, ink, TextAnchor.MiddleCenter, bold: true);
+    }
+
     static void BuildAnswers(GameObject main, TriviaController c)
     {
         var panel = Ui.Fill(main, "AnswerPanel");
@@ -133,9 +157,7 @@ public static partial class MainGameLayout
             button.targetGraphic = face;
             buttons[k] = button;
 
-            var badge = Ui.Panel(go, "Badge", new Rect(24f, 24f, 104f, 104f), Theme.CardMuted, 22f);
-            badge.raycastTarget = false;
-            Ui.Label(badge.gameObject, "Number", new Rect(0f, 0f, 104f, 104f), number, 48f, Theme.Violet, TextAnchor.MiddleCenter, bold: true);
+            KeyBadge(go, k + 1, new Rect(24f, 24f, 104f, 104f));
 
             labels[k] = Ui.Label(go, "Text", new Rect(156f, 12f, AnswerWidth - 156f - 128f, AnswerHeight - 24f), "", Theme.BodySize, Theme.Ink, TextAnchor.MiddleLeft, bold: true);
 

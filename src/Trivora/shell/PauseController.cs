@@ -5,7 +5,7 @@ namespace Trivora.Shell;
 
 /// <summary>
 /// The game screen's pause menu: resume, leave for the topics, switch sound effects and music, and
-/// open the credits and how-to-play panels. The game controller shows the menu and pauses.
+/// open the credits, how-to-play and keys panels. The game controller shows the menu and pauses.
 /// </summary>
 public sealed class PauseController : Behaviour
 {
@@ -25,6 +25,9 @@ public sealed class PauseController : Behaviour
     public Sprite? m_BGMOffSprite;
     public GameObject? m_creditsObject;
     public GameObject? m_htpObject;
+    public Button? m_keysButton;
+    public Button? m_keysCloseButton;
+    public GameObject? m_keysObject;
 
     readonly List<Image> m_images = new();
 
@@ -38,6 +41,8 @@ public sealed class PauseController : Behaviour
         m_htpCloseButton?.onClick.AddListener(CloseHTP);
         m_sfxToggle?.onClick.AddListener(ToggleSFX);
         m_bgmToggle?.onClick.AddListener(ToggleBGM);
+        m_keysButton?.onClick.AddListener(OpenKeys);
+        m_keysCloseButton?.onClick.AddListener(CloseKeys);
 
         var game = GameManager.Instance;
         SetIcon(m_bgmToggle, game?.BGM ?? true ? m_BGMOnSprite : m_BGMOffSprite);
@@ -87,6 +92,13 @@ public sealed class PauseController : Behaviour
     public void CloseCredits() => m_creditsObject?.SetActive(false);
     public void OpenHTP() => m_htpObject?.SetActive(true);
     public void CloseHTP() => m_htpObject?.SetActive(false);
+
+    public void OpenKeys()
+    {
+        if (m_keysObject is { activeSelf: false } keys) KeysHelpKey.Toggle(keys);
+    }
+
+    public void CloseKeys() => m_keysObject?.SetActive(false);
 
     /// <summary>The toggle's icon: the second image on it and its children, the first being the button's own face.</summary>
     public Image? IconOf(Button? toggle)

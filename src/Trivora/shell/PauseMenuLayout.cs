@@ -5,7 +5,8 @@ namespace Trivora.Shell;
 
 /// <summary>
 /// The game screen's pause menu on the design canvas: resume, the two sound switches, how to play,
-/// credits and the way back to the topics, with the credits and how-to-play panels over it.
+/// credits and the way back to the topics, a "?" for the keys, with the credits, how-to-play and
+/// keys panels over it.
 /// </summary>
 public static class PauseMenuLayout
 {
@@ -60,6 +61,8 @@ public static class PauseMenuLayout
         var card = Ui.Panel(overlay, "Card", new Rect(100f, 400f, 880f, 1120f), Theme.Card, Theme.CornerCard, shadow: true).gameObject;
         Ui.Label(card, "Title", new Rect(40f, 50f, 800f, 110f), "Paused", Theme.TitleSize, Theme.Ink, TextAnchor.MiddleCenter, bold: true);
 
+        pause.m_keysButton = Ui.Button(card, "KeysButton", new Rect(740f, 55f, 100f, 100f), "?", Theme.Violet, Theme.OnDark,
+            Theme.HeadingSize, Theme.CornerPill, shadow: false);
         pause.m_resumeButton = Ui.Button(card, "Resume", new Rect(140f, 200f, 600f, 140f), "Resume", Theme.Gold, Theme.Brown, Theme.HeadingSize);
         pause.m_sfxToggle = Toggle(card, "SFXToggle", new Rect(140f, 380f, 288f, 200f), "Sound effects", SoundOnSprite);
         pause.m_bgmToggle = Toggle(card, "BGMToggle", new Rect(452f, 380f, 288f, 200f), "Music", MusicOnSprite);
@@ -81,13 +84,16 @@ public static class PauseMenuLayout
         pause.m_htpObject = InfoPanel(overlay, "HowToPlay", "How to play", HowToPlayText, Theme.SmallSize, out _, out var htpClose);
         pause.m_htpCloseButton = htpClose;
 
+        pause.m_keysObject = KeysHelpLayout.Build(overlay, out var keysClose);
+        pause.m_keysCloseButton = keysClose;
+
         // Esc resumes, or closes the page open over the menu first.
         Ui.DialogKeys(overlay, pause.m_resumeButton, pause.m_resumeButton);
         Ui.DialogKeys(pause.m_creditsObject, creditsClose, creditsClose);
         Ui.DialogKeys(pause.m_htpObject, htpClose, htpClose);
 
         foreach (var button in new[] { pause.m_resumeButton, pause.m_sfxToggle, pause.m_bgmToggle, pause.m_htpButton,
-                     pause.m_creditButton, pause.m_exitButton, creditsClose, htpClose, controller.m_resetButton })
+                     pause.m_creditButton, pause.m_exitButton, creditsClose, htpClose, pause.m_keysButton, controller.m_resetButton })
         {
             if (button is not null) AudioLayout.ClickSound(button);
         }

@@ -59,6 +59,8 @@ public static class TopicSelectLayout
         BuildChallengePopup(canvas, screen, overlay);
         BuildResultPopup(canvas, screen, overlay);
         BuildLeaderboard(canvas, screen);
+        var keys = screen.gameObject.AddComponent<KeysHelpKey>();
+        keys.m_panel = KeysHelpLayout.Build(canvas, out keys.m_closeButton);
 
         // The poll's alert, win and loss sounds need a player on this screen; the topic music
         // stays quiet while the sign-in music carries on, and ends that music as the player leaves.
