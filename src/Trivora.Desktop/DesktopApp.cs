@@ -54,6 +54,9 @@ public sealed class DesktopApp
         // The embedded server starts on a worker thread while the window, fonts and art come up.
         var server = EmbeddedServerStart.Begin(settings, dataFolder, log, m_serverFactory is { } make ? () => make(log) : null);
 
+        // So does the question of whether the system asks for reduced motion.
+        var display = SystemDisplayPreferences.Begin(log);
+
         // The art paints on worker threads while the window and fonts come up.
         var textures = new Textures(log);
         textures.PaintAllInBackground();
@@ -92,6 +95,7 @@ public sealed class DesktopApp
         IAccountService accounts = Trivora.Account.LocalAccountService.AppliesTo(settings)
             ? new Trivora.Account.LocalAccountService(preferences)
             : new UnavailableAccounts();
+        display.WaitBriefly(TimeSpan.FromSeconds(1));
         var services = new PlatformServices
         {
             Log = log,
@@ -107,6 +111,7 @@ public sealed class DesktopApp
             Accounts = accounts,
             Apple = new UnsupportedAppleSignIn(),
             Settings = settings,
+            Display = display,
         };
 
         var engine = new Engine(services) { Clipboard = new RaylibClipboard() };

@@ -34,7 +34,9 @@ public static class ArtPainter
     public static Bitmap Paint(string name)
     {
         if (!s_pieces.TryGetValue(name, out var piece)) return Placeholder();
-        var bmp = new Bitmap(piece.w, piece.h, piece.w == Icon ? IconUnitsPerPixel : BackgroundUnitsPerPixel);
+        var unitsPerPixel = piece.w == Icon && piece.h == Icon ? IconUnitsPerPixel
+            : piece.w == BackgroundWidth && piece.h == BackgroundHeight ? BackgroundUnitsPerPixel : 1f;
+        var bmp = new Bitmap(piece.w, piece.h, unitsPerPixel);
         piece.paint(bmp);
         return bmp;
     }
@@ -70,8 +72,9 @@ public static class ArtPainter
 
         Ic("StarOn", b => Star(b, Gold, GoldLight, 1f));
         Ic("StarOff", b => b.Fill(Sdf.Polygon(Sdf.StarPoints(new(128, 136), 112, 50), 10), Lavender.WithA(0.38f)));
-        Ic("ModeUp", b => Mode(b, up: true));
-        Ic("ModeDown", b => Mode(b, up: false));
+        // The mode buttons' faces are painted at the buttons' own shape, so their round ends stay round.
+        d["ModeUp"] = (ModeWidth, ModeHeight, b => Mode(b, up: true));
+        d["ModeDown"] = (ModeWidth, ModeHeight, b => Mode(b, up: false));
         Ic("LightRight", b => Light(b, Green, Tick(9)));
         Ic("LightWrong", b => Light(b, Red, Cross(9)));
         Ic("LightOff", b =>
@@ -108,6 +111,7 @@ public static class ArtPainter
         Ic("ArrowRight", b => b.Fill(Sdf.Stroke(34, new(100, 56), new(172, 128), new(100, 200)), White));
         Ic("ArrowLeft", b => b.Fill(Sdf.Stroke(34, new(156, 56), new(84, 128), new(156, 200)), White));
         Ic("Close", b => b.Fill(Cross(32), White));
+        Ic("Gear", b => b.Fill(Gear(), White));
         Ic("Clock", b =>
         {
             var c = new Vector2(128, 128);
@@ -289,6 +293,24 @@ public static class ArtPainter
         Sdf.Capsule(new(208, 158), new(208, 40), 18),
         Sdf.Polygon([new(107, 50), new(217, 26), new(217, 66), new(107, 90)], 6));
 
+    // Eight rounded teeth on a wheel with a hole: the settings button.
+    static Bitmap.Shape Gear()
+    {
+        var c = new Vector2(128, 128);
+        var teeth = new Bitmap.Shape[8];
+        for (int i = 0; i < teeth.Length; i++)
+        {
+            float a = i * MathF.PI / 4f, cos = MathF.Cos(a), sin = MathF.Sin(a);
+            var tooth = Sdf.Box(Vector2.Zero, new Vector2(20, 26), 7);
+            teeth[i] = p =>
+            {
+                var q = p - c;
+                return tooth(new Vector2(q.X * cos + q.Y * sin, -q.X * sin + q.Y * cos) - new Vector2(0, -84));
+            };
+        }
+        return Sdf.Subtract(Sdf.Union([Sdf.Circle(c, 72), .. teeth]), Sdf.Circle(c, 30));
+    }
+
     static Bitmap.Shape Tick(float width) => Sdf.Stroke(width * 1.0f, new(78, 132), new(112, 166), new(180, 92));
     static Bitmap.Shape Cross(float width) => Sdf.Union(Sdf.Capsule(new(82, 82), new(174, 174), width), Sdf.Capsule(new(174, 82), new(82, 174), width));
 
@@ -298,13 +320,25 @@ public static class ArtPainter
         b.Fill(p => mark(p - new Vector2(0, 2)), White, soft: 1.2f);
     }
 
-    // A mode button's face: it is stretched over the whole button and its label is drawn on top,
-    // so it carries no glyph of its own. The chosen mode is pressed in: deep, with gold letters.
+    /// <summary>The mode buttons' size on the design canvas, which their faces are painted at.</summary>
+    public const int ModeWidth = 400, ModeHeight = 130;
+
+    // A mode button's face, under its label. The two sit on a light track like the halves of a
+    // switch: the chosen one is filled in deep brown with a gold rim, the other is plain, a quiet
+    // outline on the track.
     static void Mode(Bitmap b, bool up)
     {
-        var face = Sdf.Box(new(128, 124), new(122, 112), 56);
-        if (up) Raised(b, face, GoldLight, Gold);
-        else Raised(b, face, Rgba.Hex(0x4A3F8C), Rgba.Hex(0x2A2550));
+        var c = new Vector2(ModeWidth / 2f, ModeHeight / 2f);
+        if (up)
+        {
+            var plain = Sdf.Box(c, new Vector2(ModeWidth / 2f - 6, ModeHeight / 2f - 6), ModeHeight / 2f - 6);
+            b.Fill(Sdf.Intersect(plain, p => -(plain(p) + 3)), Lavender.Scale(0.8f), opacity: 0.55f);
+            return;
+        }
+        var face = Sdf.Box(c + new Vector2(0, -2), new Vector2(ModeWidth / 2f - 8, ModeHeight / 2f - 10), ModeHeight / 2f - 10);
+        b.Fill(p => face(p - new Vector2(0, 6)), Shadow, soft: 10, opacity: 0.6f);
+        b.Fill(face, Sdf.Vertical(Brown.Scale(1.45f), Brown.Scale(0.85f), 8, ModeHeight - 12));
+        b.Fill(Sdf.Intersect(face, p => -(face(p) + 5)), Sdf.Vertical(GoldLight, Gold, 8, ModeHeight - 12));
     }
 
     static void Trophy(Bitmap b)

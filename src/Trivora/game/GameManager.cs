@@ -12,8 +12,13 @@ public sealed class GameManager : Singleton<GameManager>
     public const string BgmKey = "BGM";
     public const string SfxVolume = "sfxVolume";
     public const string BgmVolume = "bgmVolume";
+    /// <summary>The volumes the switches turn on to, in whole decibels (0 unless the player set one).</summary>
+    public const string SfxLevelKey = "SFXLevel";
+    public const string BgmLevelKey = "BGMLevel";
+    /// <summary>The quietest volume a slider sets; off is the switch's.</summary>
+    public const int MinLevelDb = -40;
+    public const int MaxLevelDb = 0;
     const float MutedDb = -80f;
-    const float FullDb = 0f;
 
     int m_currentTopic;
     int m_currentDifficulty;
@@ -84,15 +89,37 @@ public sealed class GameManager : Singleton<GameManager>
         if (Prefs.GetInt(BgmKey, 1) == 0) MuteBGM();
     }
 
-    public void MuteSFX() => SetSwitch(ref m_sfxOn, false, SfxVolume, SfxKey);
-    public void UnMuteSFX() => SetSwitch(ref m_sfxOn, true, SfxVolume, SfxKey);
-    public void MuteBGM() => SetSwitch(ref m_bgmOn, false, BgmVolume, BgmKey);
-    public void UnMuteBGM() => SetSwitch(ref m_bgmOn, true, BgmVolume, BgmKey);
+    public void MuteSFX() => SetSwitch(ref m_sfxOn, false, SfxVolume, SfxKey, SfxLevelKey);
+    public void UnMuteSFX() => SetSwitch(ref m_sfxOn, true, SfxVolume, SfxKey, SfxLevelKey);
+    public void MuteBGM() => SetSwitch(ref m_bgmOn, false, BgmVolume, BgmKey, BgmLevelKey);
+    public void UnMuteBGM() => SetSwitch(ref m_bgmOn, true, BgmVolume, BgmKey, BgmLevelKey);
 
-    void SetSwitch(ref bool flag, bool on, string parameter, string key)
+    /// <summary>The effects' volume in decibels, from <see cref="MinLevelDb"/> to 0, whether they are on or off.</summary>
+    public int SfxLevel => Level(SfxLevelKey);
+    /// <summary>The music's volume in decibels.</summary>
+    public int BgmLevel => Level(BgmLevelKey);
+
+    /// <summary>Sets and stores the effects' volume; moving it turns the effects on.</summary>
+    public void SetSfxLevel(int decibels)
+    {
+        Prefs.SetInt(SfxLevelKey, Math.Clamp(decibels, MinLevelDb, MaxLevelDb));
+        UnMuteSFX();
+    }
+
+    /// <summary>Sets and stores the music's volume; moving it turns the music on.</summary>
+    public void SetBgmLevel(int decibels)
+    {
+        Prefs.SetInt(BgmLevelKey, Math.Clamp(decibels, MinLevelDb, MaxLevelDb));
+        UnMuteBGM();
+    }
+
+    int Level(string key) => Math.Clamp(Prefs.GetInt(key, MaxLevelDb), MinLevelDb, MaxLevelDb);
+
+    // On is the player's volume (full, 0 dB, until they set another), off is silence.
+    void SetSwitch(ref bool flag, bool on, string parameter, string key, string levelKey)
     {
         flag = on;
-        m_audioMixer?.SetFloat(parameter, on ? FullDb : MutedDb);
+        m_audioMixer?.SetFloat(parameter, on ? Level(levelKey) : MutedDb);
         Prefs.SetInt(key, on ? 1 : 0);
     }
 

@@ -25,4 +25,22 @@ public sealed partial class Engine
 
     /// <summary>Where text fields paste from.</summary>
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>
+    /// The player's text size, as a factor on every text's size (1 as designed). Screens keep their
+    /// layout: every text lays itself out again, growing where its box has room and wrapping or
+    /// shrinking where it would overflow, never below its designed size.
+    /// </summary>
+    public float TextScale
+    {
+        get => m_textScale;
+        set => m_textScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+    float m_textScale = 1f;
+
+    /// <summary>
+    /// Reduced motion: animations take their end values at once instead of moving there (their
+    /// timing stays, so what shows when does not change), and particle effects stay empty.
+    /// </summary>
+    public bool ReducedMotion { get; set; }
 }

@@ -19,4 +19,6 @@ public sealed class PlatformServices
     public required IAccountService Accounts { get; init; }
     public required IAppleSignIn Apple { get; init; }
     public required GameSettings Settings { get; init; }
+    /// <summary>The system's display settings (reduced motion); a platform without any says nothing.</summary>
+    public IDisplayPreferences Display { get; init; } = NoDisplayPreferences.Instance;
 }

@@ -5,7 +5,7 @@ namespace Trivora.Shell;
 
 /// <summary>
 /// The game screen's pause menu: resume, leave for the topics, switch sound effects and music, and
-/// open the credits, how-to-play and keys panels. The game controller shows the menu and pauses.
+/// open the credits, how-to-play, settings and keys panels. The game controller shows the menu and pauses.
 /// </summary>
 public sealed class PauseController : Behaviour
 {
@@ -28,8 +28,11 @@ public sealed class PauseController : Behaviour
     public Button? m_keysButton;
     public Button? m_keysCloseButton;
     public GameObject? m_keysObject;
+    public Button? m_settingsButton;
+    public SettingsPanel? m_settingsPanel;
 
     readonly List<Image> m_images = new();
+    bool m_shownSfx = true, m_shownBgm = true;
 
     public override void Start()
     {
@@ -43,11 +46,26 @@ public sealed class PauseController : Behaviour
         m_bgmToggle?.onClick.AddListener(ToggleBGM);
         m_keysButton?.onClick.AddListener(OpenKeys);
         m_keysCloseButton?.onClick.AddListener(CloseKeys);
+        m_settingsButton?.onClick.AddListener(OpenSettings);
 
         var game = GameManager.Instance;
         SetIcon(m_bgmToggle, game?.BGM ?? true ? m_BGMOnSprite : m_BGMOffSprite);
         SetIcon(m_sfxToggle, game?.SFX ?? true ? m_sfxOnSprite : m_sfxOffSprite);
+        m_shownSfx = game?.SFX ?? true;
+        m_shownBgm = game?.BGM ?? true;
     }
+
+    // A volume slider in the settings turns its sound on: the switches follow.
+    public override void Update(float dt)
+    {
+        if (GameManager.Instance is not { } game) return;
+        if (game.SFX != m_shownSfx) SetIcon(m_sfxToggle, game.SFX ? m_sfxOnSprite : m_sfxOffSprite);
+        if (game.BGM != m_shownBgm) SetIcon(m_bgmToggle, game.BGM ? m_BGMOnSprite : m_BGMOffSprite);
+        m_shownSfx = game.SFX;
+        m_shownBgm = game.BGM;
+    }
+
+    public void OpenSettings() => m_settingsPanel?.Open();
 
     public void ToggleSFX()
     {

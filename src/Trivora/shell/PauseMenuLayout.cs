@@ -5,8 +5,8 @@ namespace Trivora.Shell;
 
 /// <summary>
 /// The game screen's pause menu on the design canvas: resume, the two sound switches, how to play,
-/// credits and the way back to the topics, a "?" for the keys, with the credits, how-to-play and
-/// keys panels over it.
+/// credits and the way back to the topics, a gear for the settings and a "?" for the keys, with the
+/// credits, how-to-play, settings and keys panels over it.
 /// </summary>
 public static class PauseMenuLayout
 {
@@ -61,6 +61,8 @@ public static class PauseMenuLayout
         var card = Ui.Panel(overlay, "Card", new Rect(100f, 400f, 880f, 1120f), Theme.Card, Theme.CornerCard, shadow: true).gameObject;
         Ui.Label(card, "Title", new Rect(40f, 50f, 800f, 110f), "Paused", Theme.TitleSize, Theme.Ink, TextAnchor.MiddleCenter, bold: true);
 
+        pause.m_settingsButton = Ui.Button(card, "SettingsButton", new Rect(40f, 55f, 100f, 100f), "", Theme.Violet, Theme.OnDark, 0f, Theme.CornerPill, shadow: false);
+        Ui.Panel(pause.m_settingsButton.gameObject, "Icon", new Rect(20f, 20f, 60f, 60f), Color.white, sprite: Sprite.Named("Gear")).raycastTarget = false;
         pause.m_keysButton = Ui.Button(card, "KeysButton", new Rect(740f, 55f, 100f, 100f), "?", Theme.Violet, Theme.OnDark,
             Theme.HeadingSize, Theme.CornerPill, shadow: false);
         pause.m_resumeButton = Ui.Button(card, "Resume", new Rect(140f, 200f, 600f, 140f), "Resume", Theme.Gold, Theme.Brown, Theme.HeadingSize);
@@ -84,6 +86,7 @@ public static class PauseMenuLayout
         pause.m_htpObject = InfoPanel(overlay, "HowToPlay", "How to play", HowToPlayText, Theme.SmallSize, out _, out var htpClose);
         pause.m_htpCloseButton = htpClose;
 
+        pause.m_settingsPanel = SettingsLayout.Build(overlay);
         pause.m_keysObject = KeysHelpLayout.Build(overlay, out var keysClose);
         pause.m_keysCloseButton = keysClose;
 
@@ -93,7 +96,7 @@ public static class PauseMenuLayout
         Ui.DialogKeys(pause.m_htpObject, htpClose, htpClose);
 
         foreach (var button in new[] { pause.m_resumeButton, pause.m_sfxToggle, pause.m_bgmToggle, pause.m_htpButton,
-                     pause.m_creditButton, pause.m_exitButton, creditsClose, htpClose, pause.m_keysButton, controller.m_resetButton })
+                     pause.m_creditButton, pause.m_exitButton, creditsClose, htpClose, pause.m_keysButton, pause.m_settingsButton, controller.m_resetButton })
         {
             if (button is not null) AudioLayout.ClickSound(button);
         }

@@ -20,8 +20,10 @@ public static class Screens
     /// <summary>The screen the app opens on.</summary>
     public const string First = Splash;
 
+    /// <summary>Registers every screen, and applies the player's stored text size and motion setting to the engine.</summary>
     public static void RegisterAll(Engine engine)
     {
+        PlayerSettings.For(engine);
         MainGameLayout.Register(engine);
         SplashLayout.Register(engine);
         LoginLayout.Register(engine);

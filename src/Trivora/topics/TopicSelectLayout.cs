@@ -47,6 +47,8 @@ public static class TopicSelectLayout
         screen.m_challengeInterval = PollInterval;
         BuildTopicList(canvas, screen);
         BuildDifficultyPanel(canvas, screen);
+        screen.m_settingsButton = Ui.Button(canvas, "SettingsOpen", new Rect(40f, 52f, 112f, 112f), "", Theme.Panel, Theme.OnDark, 0f, Theme.CornerPill, shadow: false);
+        Ui.Panel(screen.m_settingsButton.gameObject, "Icon", new Rect(24f, 24f, 64f, 64f), Color.white, sprite: Sprite.Named("Gear")).raycastTarget = false;
 
         // The profile panel and its own windows lie above the topic list and the difficulty panel
         // and below every popup and the leaderboard.
@@ -59,6 +61,7 @@ public static class TopicSelectLayout
         BuildChallengePopup(canvas, screen, overlay);
         BuildResultPopup(canvas, screen, overlay);
         BuildLeaderboard(canvas, screen);
+        screen.m_settingsPanel = SettingsLayout.Build(canvas);
         var keys = screen.gameObject.AddComponent<KeysHelpKey>();
         keys.m_panel = KeysHelpLayout.Build(canvas, out keys.m_closeButton);
 
@@ -66,7 +69,7 @@ public static class TopicSelectLayout
         // stays quiet while the sign-in music carries on, and ends that music as the player leaves.
         AudioLayout.AddSfx(screen.gameObject);
         AudioLayout.AddTopicMusic(screen.gameObject);
-        foreach (var button in new[] { screen.startButton, screen.backButton, screen.leaderboardButton, screen.normalMode, screen.challengeMode })
+        foreach (var button in new[] { screen.startButton, screen.backButton, screen.leaderboardButton, screen.normalMode, screen.challengeMode, screen.m_settingsButton })
             if (button is not null) AudioLayout.ClickSound(button);
     }
 
@@ -137,8 +140,10 @@ public static class TopicSelectLayout
             screen.difficultyStars[i] = star;
         }
 
-        screen.normalMode = ModeButton(card, "Normal", new Rect(60f, 480f, 400f, 130f), "NORMAL", screen.modeSpriteDown, Theme.Gold);
-        screen.challengeMode = ModeButton(card, "Challenge", new Rect(500f, 480f, 400f, 130f), "CHALLENGE", screen.modeSpriteUp, Theme.Brown);
+        // The two modes sit on one light track, like the two halves of a switch.
+        Ui.Panel(card, "ModeTrack", new Rect(50f, 470f, 860f, 150f), Theme.CardMuted, Theme.CornerPill).raycastTarget = false;
+        screen.normalMode = ModeButton(card, "Normal", new Rect(60f, 480f, 400f, 130f), "NORMAL", screen.modeSpriteDown, Theme.Gold, chosen: true);
+        screen.challengeMode = ModeButton(card, "Challenge", new Rect(500f, 480f, 400f, 130f), "CHALLENGE", screen.modeSpriteUp, Theme.Brown, chosen: false);
         var hint = Ui.Panel(card, "ChallengeHint", new Rect(60f, 630f, 840f, 130f), Theme.Violet.WithAlpha(0.5f), Theme.CornerButton).gameObject;
         Ui.Label(hint, "Text", new Rect(30f, 10f, 780f, 110f),
             "Play a game, then send your score to a friend by their player ID. They get one try to beat it.",
@@ -151,10 +156,19 @@ public static class TopicSelectLayout
         screen.leaderboardButton = Ui.Button(card, "Leaderboard", new Rect(500f, 980f, 400f, 130f), "Leaderboard", Theme.Violet, Theme.OnDark);
     }
 
-    static Button ModeButton(GameObject parent, string name, Rect r, string label, Sprite? sprite, Color ink)
+    /// <summary>
+    /// A mode button: its painted face, its label, and the tick that marks the chosen mode (left of
+    /// the label, which stays centred on both buttons so they read as a pair).
+    /// </summary>
+    static Button ModeButton(GameObject parent, string name, Rect r, string label, Sprite? sprite, Color ink, bool chosen)
     {
-        var button = Ui.Button(parent, name, r, label, Color.white, ink, Theme.BodySize);
+        var button = Ui.Button(parent, name, r, label, Color.white, ink, Theme.SmallSize + 2f, shadow: false);
         button.targetGraphic!.sprite = sprite;
+        Ui.Place(Ui.LabelOf(button)!.gameObject, new Rect(80f, 8f, r.width - 160f, r.height - 16f));
+        var mark = Ui.Panel(button.gameObject, TopicSelectScreen.ModeMarkName, new Rect(24f, (r.height - 54f) / 2f, 54f, 54f), Theme.Gold, Theme.CornerPill);
+        mark.raycastTarget = false;
+        Ui.Panel(mark.gameObject, "Tick", new Rect(5f, 5f, 44f, 44f), Theme.Brown, sprite: Sprite.Named("Tick")).raycastTarget = false;
+        mark.gameObject.SetActive(chosen);
         return button;
     }
 

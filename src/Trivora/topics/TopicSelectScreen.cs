@@ -16,6 +16,8 @@ public sealed partial class TopicSelectScreen : Behaviour
 {
     /// <summary>Vertical distance between two topic buttons in the list, in design units.</summary>
     public const float TopicPitch = 250f;
+    /// <summary>The child of a mode button that marks it as the chosen one.</summary>
+    public const string ModeMarkName = "ChosenMark";
 
     public List<Button> buttons = new();
     public Button[] difficultyStars = [];
@@ -37,6 +39,9 @@ public sealed partial class TopicSelectScreen : Behaviour
     public GameObject? m_overlay;
     public GameObject? m_difficultyInfoPopup;
     public GameObject? m_challengePrompt;
+    /// <summary>The gear, and the settings panel it opens.</summary>
+    public Button? m_settingsButton;
+    public SettingsPanel? m_settingsPanel;
     public GameObject? m_topicButton;
     public Dictionary<int, string> m_topicTitles = new();
     public bool isChallengeMode;
@@ -63,6 +68,7 @@ public sealed partial class TopicSelectScreen : Behaviour
         leaderboardButton?.onClick.AddListener(OnShowLeaderboard);
         m_difficultyInfoButton?.onClick.AddListener(ShowDifficultyInfoPopup);
         m_closeInfoButton?.onClick.AddListener(CloseDifficultyInfoPopup);
+        m_settingsButton?.onClick.AddListener(() => m_settingsPanel?.Open());
 
         if (GameManager.Instance is { } game)
         {
@@ -195,25 +201,27 @@ public sealed partial class TopicSelectScreen : Behaviour
     public void OnChallengeClick()
     {
         isChallengeMode = true;
-        SetMode(normalMode, modeSpriteUp, Theme.Brown);
-        SetMode(challengeMode, modeSpriteDown, Theme.Gold);
+        SetMode(normalMode, modeSpriteUp, Theme.Brown, chosen: false);
+        SetMode(challengeMode, modeSpriteDown, Theme.Gold, chosen: true);
         m_challengePrompt?.SetActive(true);
     }
 
     public void OnNormalClick()
     {
         isChallengeMode = false;
-        SetMode(normalMode, modeSpriteDown, Theme.Gold);
-        SetMode(challengeMode, modeSpriteUp, Theme.Brown);
+        SetMode(normalMode, modeSpriteDown, Theme.Gold, chosen: true);
+        SetMode(challengeMode, modeSpriteUp, Theme.Brown, chosen: false);
         m_challengePrompt?.SetActive(false);
     }
 
-    // The chosen mode's label is gold, the other's deep brown.
-    static void SetMode(Button? button, Sprite? sprite, Color ink)
+    // The chosen mode's label is gold, the other's deep brown; the chosen one also wears the tick,
+    // so that the choice shows by shape as well as by colour.
+    static void SetMode(Button? button, Sprite? sprite, Color ink, bool chosen)
     {
         if (button is null) return;
         if (button.targetGraphic is { } image) image.sprite = sprite;
         if (TitleOf(button.gameObject) is { } text) text.color = ink;
+        button.gameObject.transform.Find(ModeMarkName)?.gameObject.SetActive(chosen);
     }
 
     public void OnStartClick()

@@ -95,6 +95,16 @@ public class TextLayoutTests
     }
 
     [Theory]
+    [InlineData("CHALLENGE", 60, 100, 5, 40, 6, "CHALLENGE")]          // whole at 6; cut in two it would fit far larger
+    [InlineData("abcdefghij", 20, 100, 5, 40, 10, "ab|cd|ef|gh|ij")]   // whole at no size in range: then it is cut
+    public void AutoSizeShrinksRatherThanCutAWord(string text, float width, float height, float min, float max, float expected, string lines)
+    {
+        var layout = Lay(text, 99, width, height, autoSize: true, min: min, max: max);
+        Assert.Equal(expected, layout.fontSize);
+        Assert.Equal(lines.Split('|'), LineTexts(layout));
+    }
+
+    [Theory]
     [InlineData(TextAnchor.UpperLeft, 0, 0)]
     [InlineData(TextAnchor.MiddleCenter, 40, 45)]
     [InlineData(TextAnchor.LowerRight, 80, 90)]

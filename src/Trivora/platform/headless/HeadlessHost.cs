@@ -21,6 +21,7 @@ public sealed class HeadlessOptions
     public IAccountService? Accounts { get; init; }
     public IAppleSignIn? Apple { get; init; }
     public GameSettings? Settings { get; init; }
+    public IDisplayPreferences? Display { get; init; }
 
     /// <summary>Seed of the scripted random numbers' fallback.</summary>
     public int RandomSeed { get; init; } = 12345;
@@ -68,6 +69,7 @@ public sealed class HeadlessHost : IDisposable
     public FixedClock Clock => Fake<FixedClock>(Services.Clock, "clock");
     public RecordingUrlOpener Urls => Fake<RecordingUrlOpener>(Services.Urls, "URL opener");
     public FakeAccounts Accounts => Fake<FakeAccounts>(Services.Accounts, "account service");
+    public FixedDisplayPreferences Display => Fake<FixedDisplayPreferences>(Services.Display, "display settings");
 
     public static PlatformServices BuildServices(HeadlessOptions o) => new()
     {
@@ -84,6 +86,7 @@ public sealed class HeadlessHost : IDisposable
         Accounts = o.Accounts ?? new FakeAccounts(),
         Apple = o.Apple ?? new UnsupportedAppleSignIn(),
         Settings = o.Settings ?? new GameSettings(),
+        Display = o.Display ?? new FixedDisplayPreferences(),
     };
 
     // ---- frames ----

@@ -103,3 +103,9 @@ public sealed class UnsupportedAppleSignIn : IAppleSignIn
 
     public Task<AppleSignInResult> SignInAsync() => Task.FromResult(new AppleSignInResult(null, "", NotSupportedError));
 }
+
+/// <summary>Display settings a test sets as it likes.</summary>
+public sealed class FixedDisplayPreferences : IDisplayPreferences
+{
+    public bool? ReducedMotion { get; set; }
+}

@@ -5,7 +5,8 @@ namespace Trivora.Platform;
 /// <summary>
 /// Plays named tween clips on its object: a trigger starts the clip of that name from the
 /// beginning (interrupting any other), each update advances it, and at its end the clip's last
-/// values stay, its object may hide, and its completion action runs.
+/// values stay, its object may hide, and its completion action runs. With the engine's reduced
+/// motion each track jumps to its end as it starts, and the clip keeps its length.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -109,12 +110,13 @@ public sealed class Animator : Behaviour
     void ApplyAt(float t)
     {
         var clip = m_clip!;
+        bool atOnce = gameObject.engineOrNull?.ReducedMotion == true;
         for (int i = 0; i < clip.tracks.Count && i < m_bindings.Count; i++)
         {
             var track = clip.tracks[i];
             var b = m_bindings[i];
             if (b.transform is null) continue;
-            var v = track.Sample(t, clip.duration);
+            var v = atOnce ? track.SampleAtOnce(t) : track.Sample(t, clip.duration);
             switch (track.property)
             {
                 case TweenProperty.AnchoredPosition:

@@ -5,8 +5,8 @@ namespace Trivora.Platform;
 /// <summary>
 /// The keyboard of a dialog, as on any desktop: Enter presses <see cref="confirm"/> (or the button
 /// Tab has reached, as Space does), Esc presses <see cref="cancel"/>, Tab and Shift+Tab walk its
-/// fields and buttons in the order they are laid out, and the first field takes the caret as the
-/// dialog opens. A key presses a button exactly as a tap at its centre would, so only a dialog on
+/// fields, buttons and sliders in the order they are laid out (the arrow keys move a slider), and
+/// the first field takes the caret as the dialog opens. A key presses a button exactly as a tap at its centre would, so only a dialog on
 /// top of everything reacts: one covered by an error window waits, and gives the caret back to its
 /// field once it is uncovered. Keys it answers are taken, so the same press does nothing else.
 /// </summary>
@@ -74,6 +74,11 @@ public sealed class DialogKeys : Behaviour
         }
 
         var input = engine.Input;
+        if (m_current is Slider slider && IsStop(engine, slider))
+        {
+            if (input.TakeKeyDown(Key.Left)) slider.Step(-1);
+            if (input.TakeKeyDown(Key.Right)) slider.Step(1);
+        }
         if (input.TakeKeyDown(Key.Tab))
         {
             Move(engine, input.shift ? -1 : 1);
@@ -123,7 +128,11 @@ public sealed class DialogKeys : Behaviour
                 break;
             case Button button:
                 if (engine.Focused is Component focused && IsInside(focused)) engine.SetFocus(null);
-                Ring(button);
+                Ring(button.gameObject);
+                break;
+            case Slider slider:
+                if (engine.Focused is Component held && IsInside(held)) engine.SetFocus(null);
+                Ring(slider.handle ?? slider.gameObject);
                 break;
         }
     }
@@ -151,6 +160,7 @@ public sealed class DialogKeys : Behaviour
     {
         InputField { interactable: true, isActiveAndEnabled: true } field => engine.Reaches(field.gameObject),
         Button { IsInteractable: true, isActiveAndEnabled: true } button => engine.Reaches(button.gameObject),
+        Slider { IsInteractable: true, isActiveAndEnabled: true } slider => engine.Reaches(slider.gameObject),
         _ => false,
     };
 
@@ -161,11 +171,11 @@ public sealed class DialogKeys : Behaviour
         return false;
     }
 
-    void Ring(Button button)
+    void Ring(GameObject target)
     {
-        var outline = button.gameObject.GetComponent<Outline>();
+        var outline = target.GetComponent<Outline>();
         m_ringAdded = outline is null;
-        outline ??= button.gameObject.AddComponent<Outline>();
+        outline ??= target.AddComponent<Outline>();
         (m_ringWasOn, m_ringColor, m_ringDistance) = (outline.enabled, outline.effectColor, outline.effectDistance);
         outline.effectColor = focusColor;
         outline.effectDistance = new Vector2(focusWidth, focusWidth);

@@ -29,7 +29,8 @@ public struct Particle
 /// A small decorative particle system: a burst when played, then a steady stream while emitting,
 /// each particle flying from the effect's rectangle, falling with gravity and fading out. Live
 /// particles sit in a fixed array of <see cref="maxParticles"/>, so frames do not allocate; its
-/// random numbers are its own and never touch the game's.
+/// random numbers are its own and never touch the game's. With the engine's reduced motion it
+/// shows nothing.
 /// </summary>
 public sealed class ParticleEffect : Behaviour
 {
@@ -79,6 +80,7 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>Starts emitting with a burst; particles already alive go on.</summary>
     public void Play()
     {
+        if (ReducedMotion) return;
         EnsureCapacity();
         isEmitting = true;
         m_emitTime = 0f;
@@ -86,6 +88,8 @@ public sealed class ParticleEffect : Behaviour
         var area = transform.worldRect;
         for (int i = 0; i < burstCount; i++) Emit(area);
     }
+
+    bool ReducedMotion => gameObject.engineOrNull?.ReducedMotion == true;
 
     /// <summary>Stops emitting; live particles finish their flight.</summary>
     public void Stop() => isEmitting = false;
@@ -95,6 +99,13 @@ public sealed class ParticleEffect : Behaviour
 
     public override void Update(float dt)
     {
+        if (ReducedMotion)
+        {
+            // Switched on mid-flight: whatever flies goes at once.
+            isEmitting = false;
+            m_count = 0;
+            return;
+        }
         if (dt <= 0f || !float.IsFinite(dt)) return;
         if (isEmitting) Emitting(dt);
         Simulate(dt);

@@ -6,9 +6,10 @@ public enum FontStyle { Normal, Bold }
 
 /// <summary>
 /// A text widget with the rich-text subset of <see cref="RichTextDocument"/>, word wrap and
-/// shrink-to-fit. Text never spills out of its box (see <see cref="TextLayout"/>). The text is
-/// parsed when it changes and laid out when it, its settings, its box or the measurer change;
-/// reading the layout otherwise costs nothing.
+/// shrink-to-fit. Text never spills out of its box (see <see cref="TextLayout"/>). Its sizes are
+/// multiplied by the engine's <see cref="Engine.TextScale"/>, the player's text size. The text is
+/// parsed when it changes and laid out when it, its settings, its box, the text size or the
+/// measurer change; reading the layout otherwise costs nothing.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -86,9 +87,10 @@ public sealed class Text : Graphic
     public TextLayout EnsureLayout()
     {
         var doc = Parsed();
+        var engine = gameObject.engineOrNull ?? Engine.CurrentOrNull;
         var settings = new TextLayoutSettings(fontSize, fontStyle == FontStyle.Bold, alignment, wordWrap,
-            autoSize, fontSizeMin, fontSizeMax, WidgetGeometry.LocalSize(transform));
-        var measurer = (gameObject.engineOrNull ?? Engine.CurrentOrNull)?.TextMeasurer ?? ApproximateTextMeasurer.Instance;
+            autoSize, fontSizeMin, fontSizeMax, WidgetGeometry.LocalSize(transform), engine?.TextScale ?? 1f);
+        var measurer = engine?.TextMeasurer ?? ApproximateTextMeasurer.Instance;
         if (m_layoutDirty || settings != m_laidOutWith || !ReferenceEquals(measurer, m_laidOutBy))
         {
             m_layout.Build(doc, settings, measurer);

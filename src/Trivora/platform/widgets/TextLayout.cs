@@ -21,7 +21,9 @@ public readonly record struct TextLayoutSettings(
     float fontSizeMin,
     float fontSizeMax,
     /// <summary>The box, in the text's own units.</summary>
-    Vector2 boxSize);
+    Vector2 boxSize,
+    /// <summary>The player's text size, 1 for as designed (see <see cref="TextLayout.Build"/>).</summary>
+    float textScale = 1f);
 
 /// <summary>One laid-out character. <see cref="characterIndex"/> is -1 for an ellipsis the layout added.</summary>
 public readonly record struct TextGlyph(char character, int characterIndex, float x, float advance, int runIndex);
@@ -55,7 +57,7 @@ public readonly record struct TextLine(
 /// <summary>
 /// Lines of glyph runs for a parsed text in a box. Words wrap at spaces (a word longer than the line
 /// breaks between characters); with auto-size the largest size in range whose wrapped text fits is
-/// chosen. Whatever is chosen, nothing is drawn outside the box: lines below it are dropped and the
+/// chosen, keeping every word whole where any size in range can. Whatever is chosen, nothing is drawn outside the box: lines below it are dropped and the
 /// last line kept, like any line too wide for the box, ends in an ellipsis.
 /// </summary>
 public sealed class TextLayout
@@ -75,9 +77,12 @@ public sealed class TextLayout
     readonly List<TextGlyphRun> m_runs = new();
     readonly List<TextGlyph> m_glyphs = new();
     float[] m_advances = [];
+    // The last line breaking had to cut a word too long for its line.
+    bool m_brokeWord;
 
     RichTextDocument m_doc = new();
     TextLayoutSettings m_settings;
+    float m_scale = 1f;
     ITextMeasurer m_measurer = ApproximateTextMeasurer.Instance;
 
     /// <summary>The size the text was laid out at (the chosen one with auto-size).</summary>
@@ -91,11 +96,24 @@ public sealed class TextLayout
     public ReadOnlySpan<TextGlyphRun> runs => CollectionsMarshal.AsSpan(m_runs);
     public ReadOnlySpan<TextGlyph> glyphs => CollectionsMarshal.AsSpan(m_glyphs);
 
+    /// <summary>
+    /// Lays the text out. With a <see cref="TextLayoutSettings.textScale"/> other than 1 every size
+    /// grows by that factor, and a text that then no longer fits its box shrinks back towards (never
+    /// below) the size it has at 1: it wraps or shrinks where it would overflow, and is never cut
+    /// where it was whole as designed.
+    /// </summary>
     public void Build(RichTextDocument doc, TextLayoutSettings settings, ITextMeasurer measurer)
     {
         m_doc = doc;
-        m_settings = settings;
         m_measurer = measurer;
+        m_scale = settings.textScale is > 0f and < 10f ? settings.textScale : 1f;
+        if (m_scale != 1f)
+        {
+            settings = settings.autoSize
+                ? settings with { fontSizeMax = Math.Max(settings.fontSizeMin, settings.fontSizeMax) * m_scale }
+                : settings with { autoSize = true, fontSizeMin = settings.fontSize, fontSizeMax = settings.fontSize * m_scale };
+        }
+        m_settings = settings;
         fontSize = settings.autoSize ? ChooseSize() : Math.Max(0f, settings.fontSize);
         BreakLines(fontSize);
         Emit(fontSize);
@@ -107,6 +125,7 @@ public sealed class TextLayout
         m_doc = doc;
         m_settings = settings;
         m_measurer = measurer;
+        m_scale = settings.textScale is > 0f and < 10f ? settings.textScale : 1f;
         return BreakLines(size);
     }
 
@@ -114,21 +133,27 @@ public sealed class TextLayout
     {
         float lo = Math.Max(1f, Math.Min(m_settings.fontSizeMin, m_settings.fontSizeMax));
         float hi = Math.Max(lo, Math.Max(m_settings.fontSizeMin, m_settings.fontSizeMax));
-        if (BreakLines(hi)) return hi;
-        if (!BreakLines(lo)) return lo;
+        // A smaller size is better than a word cut in two; only when no size in range keeps every
+        // word whole may words break between characters.
+        bool whole = FitsWhole(lo);
+        if (whole ? FitsWhole(hi) : BreakLines(hi)) return hi;
+        if (!whole && !BreakLines(lo)) return lo;
         // Fitting only gets easier as the size falls, so search whole-unit steps above the minimum.
         int fits = 0, fails = (int)MathF.Ceiling(hi - lo);
         while (fails - fits > 1)
         {
             int mid = (fits + fails) / 2;
-            if (BreakLines(lo + mid)) fits = mid;
+            if (whole ? FitsWhole(lo + mid) : BreakLines(lo + mid)) fits = mid;
             else fails = mid;
         }
         return lo + fits;
     }
 
+    bool FitsWhole(float size) => BreakLines(size) && !m_brokeWord;
+
+    // Sizes written in the text itself grow with the player's text size like the widget's own.
     float RunSize(in RichTextRun run, float baseSize) =>
-        run.size > 0 ? run.size : run.sizePercent > 0 ? baseSize * run.sizePercent / 100f : baseSize;
+        run.size > 0 ? run.size * m_scale : run.sizePercent > 0 ? baseSize * run.sizePercent / 100f : baseSize;
 
     bool RunBold(in RichTextRun run) => run.bold || m_settings.bold;
 
@@ -144,7 +169,7 @@ public sealed class TextLayout
                 continue;
             }
             var run = m_doc.runs[m_doc.RunIndexOf(i)];
-            m_advances[i] = run.monospace > 0 ? run.monospace : m_measurer.MeasureWidth(text.AsSpan(i, 1), RunSize(run, size), RunBold(run));
+            m_advances[i] = run.monospace > 0 ? run.monospace * m_scale : m_measurer.MeasureWidth(text.AsSpan(i, 1), RunSize(run, size), RunBold(run));
         }
     }
 
@@ -153,6 +178,7 @@ public sealed class TextLayout
     {
         Measure(size);
         m_ranges.Clear();
+        m_brokeWord = false;
         string text = m_doc.visibleText;
         int n = text.Length;
         float boxWidth = m_settings.boxSize.X;
@@ -191,6 +217,7 @@ public sealed class TextLayout
                     AddLine(lineStart, i, size);
                     lineStart = i;
                     width = 0;
+                    m_brokeWord = true;
                 }
                 lastSpace = -1;
                 continue;

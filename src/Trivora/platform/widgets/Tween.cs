@@ -59,6 +59,12 @@ public sealed record TweenTrack(TweenProperty property, Vector2 from, Vector2 to
     /// <summary>Seconds the track takes; 0 or less for the rest of the clip.</summary>
     public float duration { get; init; }
 
+    /// <summary>
+    /// The track's value with reduced motion: where it starts until its delay is over, then at once
+    /// where it ends.
+    /// </summary>
+    public Vector2 SampleAtOnce(float time) => time >= delay ? to : from;
+
     /// <summary>The track's value <paramref name="time"/> seconds into a clip of <paramref name="clipDuration"/>.</summary>
     public Vector2 Sample(float time, float clipDuration)
     {

@@ -95,6 +95,9 @@ public class TopicSelectTests
         // The chosen mode's gold and the other's deep brown.
         Assert.Equal(new Color(0.984f, 0.682f, 0.219f), t.Host.Find<Text>("Canvas/DifficultySelect/Card/" + chosen + "/Text").color);
         Assert.Equal(new Color(0.317f, 0.243f, 0.121f), t.Host.Find<Text>("Canvas/DifficultySelect/Card/" + other + "/Text").color);
+        // Only the chosen mode wears the tick, so the choice shows by shape as well as by colour.
+        Assert.True(t.Shown("Canvas/DifficultySelect/Card/" + chosen + "/" + TopicSelectScreen.ModeMarkName));
+        Assert.False(t.Shown("Canvas/DifficultySelect/Card/" + other + "/" + TopicSelectScreen.ModeMarkName));
         Assert.False(t.Game.IsChallengeMode);
 
         Assert.True(t.Host.Click("Canvas/DifficultySelect/Card/Start"));
