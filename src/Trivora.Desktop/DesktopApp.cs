@@ -16,6 +16,7 @@ namespace Trivora.Desktop;
 public sealed class DesktopApp
 {
     public const int DefaultWidth = 540, DefaultHeight = 960;
+    public const int MinWidth = DefaultWidth / 2, MinHeight = DefaultHeight / 2;
 
     readonly LoadedSettings m_loaded;
     readonly DesktopOptions m_options;
@@ -61,16 +62,22 @@ public sealed class DesktopApp
         var textures = new Textures(log);
         textures.PaintAllInBackground();
 
+        // The window opens as the player left it: size, place and full screen come from the preferences.
+        var preferences = new JsonFilePreferences(dataFolder, log);
+        var window = WindowKeeper.Load(preferences, DefaultWidth, DefaultHeight, MinWidth, MinHeight);
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | (Environment.GetEnvironmentVariable("TRIVORA_MSAA") == "0" ? 0 : ConfigFlags.Msaa4xHint);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Trivora");
+        Raylib.InitWindow(window.OpeningWidth, window.OpeningHeight, "Trivora");
         if (!Raylib.IsWindowReady())
         {
             log.Write(LogLevel.Error, "The window could not be opened.");
             return 1;
         }
-        Raylib.SetWindowMinSize(DefaultWidth / 2, DefaultHeight / 2);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        window.Restore(MinWidth, MinHeight);
+        WindowIcon.Apply(log);
         // Escape pauses the game; closing is the window's close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(m_options.Measure || m_options.Tour ? 0 : 60);
@@ -90,7 +97,6 @@ public sealed class DesktopApp
 
         using var audio = new RaylibAudio(log);
         using var http = new HttpService(settings);
-        var preferences = new JsonFilePreferences(dataFolder, log);
         // Without Google client identifiers the desktop signs players in with a local account.
         IAccountService accounts = Trivora.Account.LocalAccountService.AppliesTo(settings)
             ? new Trivora.Account.LocalAccountService(preferences)
@@ -135,10 +141,11 @@ public sealed class DesktopApp
         }
         engine.LoadScreen(first);
 
-        var loop = new FrameLoop(engine, new Renderer(fonts, textures), audio);
+        var loop = new FrameLoop(engine, new Renderer(fonts, textures), audio, window);
         int status = m_options.Measure ? MeasuredRun.Run(loop, textures, m_options.MeasureFrames, m_options.ScreenshotDir, log)
             : m_options.Tour ? loop.RunTour(new Trivora.Desktop.Tour.Tour(engine), m_options.ScreenshotDir, log)
             : loop.Run(m_options.Frames, m_options.ScreenshotDir, log);
+        window.Save();
         Shutdown(engine, fonts, textures, server);
         return status;
     }

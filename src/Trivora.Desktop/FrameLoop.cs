@@ -9,11 +9,11 @@ using Trivora.Platform;
 namespace Trivora.Desktop;
 
 /// <summary>
-/// The desktop's frames: the letterbox of the window's size, F11, this frame's input, the engine's
-/// frame, audio, then drawing. <see cref="Run"/> plays until the window closes or the game quits;
+/// The desktop's frames: the letterbox of the window's size, F11 and the window's placement, this
+/// frame's input, the engine's frame, audio, then drawing. <see cref="Run"/> plays until the window closes or the game quits;
 /// <see cref="RunTour"/> lets the tour supply the input and the frame step instead of the window.
 /// </summary>
-public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audio)
+public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audio, WindowKeeper? window = null)
 {
     /// <summary>A frame never advances the game by more than this, however long the window stalled.</summary>
     public const float MaxFrameTime = 0.1f;
@@ -33,7 +33,8 @@ public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audi
     public Letterbox Step(bool windowInput, float dt, out long updateDrawTicks)
     {
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (window is not null) window.Frame();
+        else if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (windowInput) m_input.Pump(engine.Input, box);
         long t0 = Stopwatch.GetTimestamp();
         engine.Frame(dt);

@@ -112,6 +112,7 @@ public static class ArtPainter
         Ic("ArrowLeft", b => b.Fill(Sdf.Stroke(34, new(156, 56), new(84, 128), new(156, 200)), White));
         Ic("Close", b => b.Fill(Cross(32), White));
         Ic("Gear", b => b.Fill(Gear(), White));
+        Ic(AppIcon, PaintAppIcon);
         Ic("Clock", b =>
         {
             var c = new Vector2(128, 128);
@@ -292,6 +293,18 @@ public static class ArtPainter
         Sdf.Capsule(new(116, 180), new(116, 62), 18),
         Sdf.Capsule(new(208, 158), new(208, 40), 18),
         Sdf.Polygon([new(107, 50), new(217, 26), new(217, 66), new(107, 90)], 6));
+
+    /// <summary>The game's own icon: the window's, the task bar's.</summary>
+    public const string AppIcon = "AppIcon";
+
+    // A gold star on the game's violet-to-indigo card with its gold rim.
+    static void PaintAppIcon(Bitmap b)
+    {
+        var card = Sdf.Box(new(128, 128), new(122, 122), 54);
+        b.Fill(card, Sdf.Vertical(Violet, Indigo, 6, 250));
+        b.Fill(Sdf.Intersect(card, p => -(card(p) + 7)), Sdf.Vertical(GoldLight, Gold, 6, 250));
+        Star(b, Gold, GoldLight, 0.7f);
+    }
 
     // Eight rounded teeth on a wheel with a hole: the settings button.
     static Bitmap.Shape Gear()
