@@ -41,6 +41,18 @@ public sealed class DesktopBotDriver(Engine engine)
         }
     }
 
+    /// <summary>A tap of the driver's own, outside any move of the bot (the tour's visits of the settings).</summary>
+    public IEnumerable<int> Press(Component control) => Tap(control.gameObject);
+
+    /// <summary>A key pressed in one frame and let go in the next.</summary>
+    public IEnumerable<int> PressKey(Key key)
+    {
+        Input.KeyDown(key);
+        yield return 0;
+        Input.KeyUp(key);
+        yield return 0;
+    }
+
     bool Takes(GameObject target) =>
         target.GetComponent<Button>() is { } button ? engine.TakesTap(button) : engine.Reaches(target);
 

@@ -2,6 +2,8 @@ using Trivora.Bonus;
 using Trivora.Bot;
 using Trivora.Game;
 using Trivora.Platform;
+using Trivora.Shell;
+using Trivora.Topics;
 
 namespace Trivora.Desktop.Tour;
 
@@ -31,7 +33,7 @@ public sealed class Tour
     readonly IEnumerator<int> m_script;
     int m_shots;
     string? m_shotRequest;
-    bool m_sawGame, m_sawOptions, m_sawCombination, m_sawSlots, m_sawFever;
+    bool m_sawGame, m_sawOptions, m_sawCombination, m_sawSlots, m_sawFever, m_sawSettings;
 
     public Tour(Engine engine)
     {
@@ -160,6 +162,9 @@ public sealed class Tour
                 break;
             case BotMoveKind.PickTopic:
                 foreach (var f in SettledShot("topics")) yield return f;
+                if (m_sawSettings) break;
+                m_sawSettings = true;
+                foreach (var f in SettingsPictures()) yield return f;
                 break;
             case BotMoveKind.PickDifficulty:
             case BotMoveKind.CloseReview:
@@ -173,6 +178,7 @@ public sealed class Tour
             case BotMoveKind.MainAnswer when !m_sawGame:
                 m_sawGame = true;
                 foreach (var f in SettledShot("game")) yield return f;
+                foreach (var f in LargeTextAndKeys()) yield return f;
                 break;
             case BotMoveKind.MainAnswer when !m_sawFever && FeverOn():
                 m_sawFever = true;
@@ -214,6 +220,66 @@ public sealed class Tour
                 break;
         }
     }
+
+    // ---- the settings, the largest text and the keys ----
+
+    // The settings panel from the topic screen's gear, as it opens and at the largest text size;
+    // the text size the visit began with is set again before it closes.
+    IEnumerable<int> SettingsPictures()
+    {
+        Step = "the settings panel";
+        var topics = m_engine.FindObjectOfType<TopicSelectScreen>() ?? throw new TourStuckException("no topic screen for the settings");
+        var panel = topics.m_settingsPanel ?? throw new TourStuckException("the topic screen has no settings panel");
+        var keep = PlayerSettings.For(m_engine).TextSize;
+        foreach (var f in PressAndSettle(topics.m_settingsButton!)) yield return f;
+        foreach (var f in SettledShot("settings")) yield return f;
+        foreach (var f in PressAndSettle(SizeButton(panel, LargestText))) yield return f;
+        foreach (var f in SettledShot("settings-" + LargestText)) yield return f;
+        foreach (var f in PressAndSettle(SizeButton(panel, keep))) yield return f;
+        foreach (var f in PressAndSettle(panel.m_closeButton!)) yield return f;
+    }
+
+    // The game screen at the largest text size, then its keys list (F1), then the size it had.
+    IEnumerable<int> LargeTextAndKeys()
+    {
+        Step = "the game at the largest text";
+        var game = m_engine.FindObjectOfType<TriviaController>() ?? throw new TourStuckException("no game screen");
+        var pause = game.m_pauseCanvas?.GetComponent<PauseController>() ?? throw new TourStuckException("the game has no pause menu");
+        var keep = PlayerSettings.For(m_engine).TextSize;
+        foreach (var f in TextSizeInGame(game, pause, LargestText)) yield return f;
+        foreach (var f in SettledShot("game-" + LargestText)) yield return f;
+
+        Step = "the keys";
+        foreach (var f in m_driver.PressKey(Key.F1)) yield return f;
+        foreach (var f in SettledShot("keys")) yield return f;
+        foreach (var f in m_driver.PressKey(Key.F1)) yield return f;
+        foreach (var f in PressAndSettle(pause.m_resumeButton!)) yield return f;
+        foreach (var f in TextSizeInGame(game, pause, keep)) yield return f;
+        foreach (var f in Frames(Settle)) yield return f;
+    }
+
+    // Pause, the menu's gear, the size, close, resume: as a player sets the text size mid-game.
+    IEnumerable<int> TextSizeInGame(TriviaController game, PauseController pause, int percent)
+    {
+        foreach (var f in PressAndSettle(game.m_resetButton!)) yield return f;
+        foreach (var f in PressAndSettle(pause.m_settingsButton!)) yield return f;
+        var panel = pause.m_settingsPanel!;
+        foreach (var f in PressAndSettle(SizeButton(panel, percent))) yield return f;
+        foreach (var f in PressAndSettle(panel.m_closeButton!)) yield return f;
+        foreach (var f in PressAndSettle(pause.m_resumeButton!)) yield return f;
+    }
+
+    // A panel a press opens pops in: the next press waits for it to stand still, as a player's would.
+    IEnumerable<int> PressAndSettle(Button button)
+    {
+        foreach (var f in m_driver.Press(button)) yield return f;
+        foreach (var f in Frames(20)) yield return f;
+    }
+
+    static int LargestText => PlayerSettings.TextSizes[^1];
+
+    static Button SizeButton(SettingsPanel panel, int percent) =>
+        panel.m_textSizeButtons[Array.IndexOf(PlayerSettings.TextSizes, percent)];
 
     bool FeverOn() => m_engine.FindObjectOfType<FeverModeController>() is { } fever && fever.m_activatedObjects.Any(o => o is { activeInHierarchy: true });
 

@@ -205,8 +205,9 @@ public static partial class MainGameLayout
             slot.AddComponent<TriggerArea2D>();
             // The caption sits just above its slot, so a dropped tile never covers it.
             Ui.Label(slot, "Caption", new Rect(0f, -66f, 460f, 56f), "", Theme.SmallSize, Theme.GoldLight, bold: true);
-            // Once a tile is picked by its number, this number drops it here.
-            var key = Ui.Panel(slot, "Key", new Rect(16f, 16f, 56f, 56f), Theme.GoldLight.WithAlpha(0.22f), Theme.CornerPill);
+            // Once a tile is picked by its number, this number drops it here; it sits low on the
+            // left, where a dropped tile and its own number never cover it.
+            var key = Ui.Panel(slot, "Key", new Rect(14f, 124f, 56f, 56f), Theme.GoldLight.WithAlpha(0.22f), Theme.CornerPill);
             key.raycastTarget = false;
             Ui.Label(key.gameObject, "Number", new Rect(0f, 0f, 56f, 56f), (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
                 30f, Theme.GoldLight, TextAnchor.MiddleCenter, bold: true);
@@ -222,7 +223,8 @@ public static partial class MainGameLayout
         {
             var tile = Centred(panel, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), home[i].X, home[i].Y, 300f, 110f);
             ui.m_AnswerButtons[i] = AnswerButton(tile, "", out ui.m_AnswerList[i], Theme.SmallSize);
-            Ui.Place(ui.m_AnswerList[i].gameObject, new Rect(46f, 10f, 234f, 90f));
+            // Clear of the key chip on the corner.
+            Ui.Place(ui.m_AnswerList[i].gameObject, new Rect(42f, 12f, 244f, 86f));
             KeyChip(tile, i + 1, 52f, Theme.Slots, Theme.OnDark);
             tile.AddComponent<TriggerArea2D>();
             tile.AddComponent<SlotsButton>();
