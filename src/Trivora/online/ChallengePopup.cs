@@ -29,9 +29,6 @@ public sealed class ChallengePopup : Behaviour
     string m_cancelText = "";
     Vector2 m_cancelAt;
 
-    /// <summary>Whether the challenge on show can be played here (its topic is on this device).</summary>
-    public bool playable => m_playable;
-
     public override void Start() => Wire();
 
     // The popup starts hidden, so its Start comes only when it first opens; opening wires too.
