@@ -10,6 +10,8 @@ public enum CheckUserKind { Failure, Exists, New }
 public readonly record struct CheckUserAnswer
 {
     public CheckUserKind Kind { get; init; }
+    /// <summary>The server refused the request as not signed in (401): it wants a provider's sign-in.</summary>
+    public bool SignInRequired { get; init; }
     public string Error { get => field ?? ""; init; }
     public string Text { get => field ?? ""; init; }
 }

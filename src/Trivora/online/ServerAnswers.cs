@@ -25,7 +25,7 @@ public static class ServerAnswers
             "false" => CheckUserKind.New,
             _ => CheckUserKind.Failure,
         };
-        return new CheckUserAnswer { Kind = kind, Error = error, Text = text };
+        return new CheckUserAnswer { Kind = kind, SignInRequired = result.Failed && result.Status == 401, Error = error, Text = text };
     }
 
     public static AppleCheckAnswer ReadAppleCheckUser(HttpTextResult result)
