@@ -1,5 +1,6 @@
 using Trivora.Online;
 using Trivora.Platform;
+using Trivora.Shell;
 
 namespace Trivora.Account;
 
@@ -55,7 +56,7 @@ public sealed class LoginController : Behaviour
     // A critical error before that forgets the player ID, so the next visit checks again.
     bool m_confirmed;
 
-    static PlatformServices Services => Engine.Current.Services;
+    PlatformServices Services => engine.Services;
     static PlayerProfile Profile => PlayerProfile.Instance!;
 
     public override void Awake()
@@ -95,11 +96,11 @@ public sealed class LoginController : Behaviour
 
     static void Wire(Button? button, Action action) => button?.onClick.AddListener(action);
 
-    void Run(Func<Task> work) => Engine.Current.RunTask(this, work);
+    void Run(Func<Task> work) => engine.RunTask(this, work);
 
     public async Task checkInternetConnection(Action<bool> action)
     {
-        var online = await ServerCalls.ProbeAsync(GameServer.Http, Services.Settings.ProbeUrl);
+        var online = await engine.Server.ProbeAsync();
         if (!online)
         {
             DisplayError(NoInternetText, true);
@@ -184,11 +185,11 @@ public sealed class LoginController : Behaviour
 
     public async Task Login(string email)
     {
-        var answer = await ServerCalls.CheckUserAsync(GameServer.Http, GameServer.Requests, email);
+        var answer = await engine.Server.CheckUserAsync(email);
         switch (answer.Kind)
         {
             case CheckUserKind.New:
-                m_isNorvane = IsMember(email);
+                m_isNorvane = IsMember(email, Services.Settings);
                 ShowRegisterNewUserUI();
                 break;
             case CheckUserKind.Exists:
@@ -204,7 +205,7 @@ public sealed class LoginController : Behaviour
 
     public async Task AppleLogin(string appleuid, string email)
     {
-        var answer = await ServerCalls.AppleCheckUserAsync(GameServer.Http, GameServer.Requests, appleuid);
+        var answer = await engine.Server.AppleCheckUserAsync(appleuid);
         switch (answer.Kind)
         {
             case AppleCheckKind.New:
@@ -226,8 +227,8 @@ public sealed class LoginController : Behaviour
     }
 
     /// <summary>Whether the player ID belongs to the organisation: a plain, case-sensitive substring test.</summary>
-    public static bool IsMember(string playerId) =>
-        playerId.Contains(Engine.Current.Services.Settings.OrganisationDomain, StringComparison.Ordinal);
+    public static bool IsMember(string playerId, GameSettings settings) =>
+        playerId.Contains(settings.OrganisationDomain, StringComparison.Ordinal);
 
     public void EnterUsernameButtonClick()
     {
@@ -261,10 +262,7 @@ public sealed class LoginController : Behaviour
 
     public async Task RegisterNewUser(string email, string username, string course, string appleuid)
     {
-        var requests = GameServer.Requests;
-        var url = requests.NewUserProfile(username, email, course, appleuid);
-        DevLog.Info("Attempting new user with " + SafeLog.Url(url));
-        var answer = await ServerCalls.NewUserProfileAsync(GameServer.Http, requests, username, email, course, appleuid);
+        var answer = await engine.Server.NewUserProfileAsync(username, email, course, appleuid);
         switch (answer.Kind)
         {
             case RegistrationKind.Failed:
@@ -312,7 +310,7 @@ public sealed class LoginController : Behaviour
 
     public async Task LoadUserProfilePicture(string url)
     {
-        var bytes = await ServerCalls.GetPictureBytesAsync(GameServer.Http, url);
+        var bytes = await engine.Server.GetAccountPictureAsync(url);
         // A failed download or bytes that are not a picture leave the old picture.
         if (bytes.Failed) return;
         Picture? picture;
@@ -327,7 +325,7 @@ public sealed class LoginController : Behaviour
         if (picture is not null) Profile.playerPicture?.LoadFrom(picture);
     }
 
-    public void StartGame() => SceneManager.LoadScene("TopicSelect");
+    public void StartGame() => SceneManager.LoadScene(Screens.TopicSelect);
 
     public void LogoutGoogle()
     {
@@ -355,7 +353,7 @@ public sealed class LoginController : Behaviour
             Profile.playerID = "";
             Profile.isAppleLogin = false;
         }
-        SceneManager.LoadScene("Splash");
+        SceneManager.LoadScene(Screens.Splash);
     }
 
     public void OpenPolicyWindow() => m_policyGroup?.SetActive(true);
@@ -369,6 +367,6 @@ public sealed class LogOutButton : Behaviour
     public override void Start() => GetComponent<Button>()?.onClick.AddListener(() =>
     {
         AccountSignOut.Run(engine.Services);
-        SceneManager.LoadScene("Splash");
+        SceneManager.LoadScene(Screens.Splash);
     });
 }
