@@ -96,12 +96,13 @@ public sealed class RaylibPictures : IPictures
 }
 
 /// <summary>
-/// Account sign-in until the desktop's own account dialog is wired in: the silent sign-in finds no
-/// account and an interactive one says it is unavailable, so screens take their failure paths.
+/// Account sign-in when the settings name a provider but not enough of it (an issuer without its
+/// client identifier): the silent sign-in finds no account and an interactive one says it is
+/// unavailable, so screens take their failure paths until the settings are mended.
 /// </summary>
 public sealed class UnavailableAccounts : IAccountService
 {
-    public const string Unavailable = "Account sign-in is not available in this build.";
+    public const string Unavailable = "Account sign-in is not set up on this computer.";
 
     public Task<SignInResult> SignInSilentlyAsync() => Task.FromResult(new SignInResult(null, Unavailable));
     public Task<SignInResult> SignInAsync() => Task.FromResult(new SignInResult(null, Unavailable));
