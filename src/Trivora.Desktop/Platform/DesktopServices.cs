@@ -27,12 +27,12 @@ public sealed class BrowserUrlOpener(ILog log) : IUrlOpener
         Uri.TryCreate(url, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
         && !url.Any(char.IsControl);
 
-    public void Open(string url)
+    public bool Open(string url)
     {
         if (!IsSafe(url, out var uri))
         {
             log.Write(LogLevel.Warning, $"Not opening '{url}': only http and https links are opened.");
-            return;
+            return false;
         }
         try
         {
@@ -40,10 +40,12 @@ public sealed class BrowserUrlOpener(ILog log) : IUrlOpener
                 : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
             if (!OperatingSystem.IsWindows()) start.ArgumentList.Add(uri!.AbsoluteUri);
             using var process = Process.Start(start);
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             log.Write(LogLevel.Warning, $"Could not open a browser for {uri!.AbsoluteUri}: {e.Message}");
+            return false;
         }
     }
 }

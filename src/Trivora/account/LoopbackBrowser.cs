@@ -19,6 +19,8 @@ public sealed class LoopbackBrowser : IBrowser, IDisposable
     public const string ReturnText = "you can return to the game.";
     public const string SignedInPage = "Signed in: " + ReturnText;
     public const string NotCompletedPage = "Sign-in not completed: " + ReturnText;
+    /// <summary>The browser's outcome when no browser could be opened at all.</summary>
+    public const string NoBrowserError = "no_browser";
 
     /// <summary>A browser sends its request at once; a connection that sends nothing for this long is dropped.</summary>
     static readonly TimeSpan RequestReadLimit = TimeSpan.FromSeconds(10);
@@ -45,7 +47,8 @@ public sealed class LoopbackBrowser : IBrowser, IDisposable
     public async Task<BrowserResult> InvokeAsync(BrowserOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        m_urls.Open(options.StartUrl);
+        if (!m_urls.Open(options.StartUrl))
+            return new BrowserResult { ResultType = BrowserResultType.UnknownError, Error = NoBrowserError };
         try
         {
             var answer = await WaitForAnswerAsync(cancellationToken).ConfigureAwait(false);

@@ -23,6 +23,7 @@ public sealed class OidcAccountService : IAccountService, IServerCredentials, ID
         "Your sign-in provider has not verified this account's e-mail address, so it cannot be your player ID. Verify it there, then sign in again.";
     public const string NoEmailText = "This account does not share an e-mail address with the game, so it cannot be your player ID.";
     public const string FailedText = "Sign-in failed. Please try again.";
+    public const string NoBrowserText = "No web browser could be opened for the sign-in. Set a default browser on this computer, then try again.";
     public const string NoAccountError = "No account is remembered on this device.";
 
     // The refresh and revocation requests redirect nowhere; the library wants some address anyway.
@@ -124,6 +125,11 @@ public sealed class OidcAccountService : IAccountService, IServerCredentials, ID
         }
         if (login.IsError)
         {
+            if (login.Error == LoopbackBrowser.NoBrowserError)
+            {
+                m_log.Write(LogLevel.Warning, "Sign-in failed: no browser could be opened");
+                return new SignInResult(null, NoBrowserText) { PlayerMessage = NoBrowserText };
+            }
             // The player closed the wait, the time ran out, or refused at the provider: not an error of ours.
             if (cancel.IsCancellationRequested || login.Error is nameof(BrowserResultType.UserCancel) or nameof(BrowserResultType.Timeout) or "access_denied")
             {

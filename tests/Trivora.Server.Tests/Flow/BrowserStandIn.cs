@@ -19,6 +19,8 @@ public sealed class BrowserStandIn : IUrlOpener
     private Task _visit = Task.CompletedTask;
 
     public bool Follows { get; set; } = true;
+    /// <summary>Whether the computer has a browser at all; without one no link opens.</summary>
+    public bool Present { get; set; } = true;
     public IReadOnlyList<string> Opened => [.. _opened];
     /// <summary>The pages the browser ended on, in order (the game's "you can return" page).</summary>
     public IReadOnlyList<string> Pages => [.. _pages];
@@ -27,11 +29,14 @@ public sealed class BrowserStandIn : IUrlOpener
     /// <summary>The last visit; it throws what went wrong on the way.</summary>
     public Task Visit => _visit;
 
-    public void Open(string url)
+    public bool Open(string url)
     {
+        if (!Present)
+            return false;
         _opened.Enqueue(url);
         if (Follows)
             _visit = Task.Run(() => FollowAsync(url));
+        return true;
     }
 
     private async Task FollowAsync(string url)

@@ -243,6 +243,18 @@ public sealed class SignedInFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Without_a_browser_the_sign_in_ends_at_once_with_a_message()
+    {
+        using var d = NewDevice(NewFolder());
+        _browser.Present = false;
+        await d.OpenToSignIn();
+        d.Click(Device.SignInGroup + "/GoogleSignIn");
+        await d.Until(() => d.Shown(Error), "the error window");
+        Assert.Equal(OidcAccountService.NoBrowserText, d.TextAt(Error + "/Card/Message"));
+        Assert.Null(d.Host.TryFind(Wait));
+    }
+
+    [Fact]
     public async Task An_address_the_provider_has_not_verified_is_refused_with_a_clear_message_and_nothing_is_kept()
     {
         var folder = NewFolder();
