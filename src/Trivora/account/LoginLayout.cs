@@ -181,10 +181,10 @@ public static class LoginLayout
 
     static void BuildPolicyWindow(GameObject canvas, LoginController c)
     {
-        var (root, card) = Window(canvas, "PolicyGroup", 1560f);
+        var (root, card) = Window(canvas, "PolicyGroup", 1360f);
         c.m_policyGroup = root;
         Ui.Label(card, "Title", new Rect(60f, 50f, CardW - 120f, 90f), PolicyTitle, Theme.HeadingSize, Theme.Ink, bold: true);
-        Ui.Label(card, "Body", new Rect(60f, 170f, CardW - 120f, 1180f), PolicyBody, Theme.SmallSize, Theme.InkSoft, TextAnchor.UpperLeft);
-        c.m_policyCloseButton = Ui.Button(card, "Close", new Rect((CardW - 400f) / 2f, 1400f, 400f, 120f), "Close", Theme.Indigo, Theme.OnDark);
+        Ui.Label(card, "Body", new Rect(60f, 170f, CardW - 120f, 990f), PolicyBody, Theme.SmallSize, Theme.InkSoft, TextAnchor.UpperLeft);
+        c.m_policyCloseButton = Ui.Button(card, "Close", new Rect((CardW - 400f) / 2f, 1200f, 400f, 120f), "Close", Theme.Indigo, Theme.OnDark);
     }
 }
