@@ -137,8 +137,8 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
             averagePct = _averageRank.Percentile(average);
             winsPct = _winsRank.Percentile(row.Totals.Wins);
         }
-        return new PlayerProfileData(row.Username, row.Course, (int)row.Trim, (int)row.Flair, row.Achievements,
-            row.BestTopic, row.BestScore, (int)row.Won, (int)row.Played, winsPct, average, averagePct, row.Totals.Games, gamesPct);
+        return new PlayerProfileData(row.Username, row.Course, row.Trim, row.Flair, row.Achievements,
+            row.BestTopic, row.BestScore, row.Won, row.Played, winsPct, average, averagePct, row.Totals.Games, gamesPct);
     }
 
     public Task<bool> UpdateAchievementsAsync(string email, string achievements) => _writer.Enqueue(w =>
