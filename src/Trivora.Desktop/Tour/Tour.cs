@@ -4,6 +4,7 @@ using Trivora.Bonus;
 using Trivora.Game;
 using Trivora.Online;
 using Trivora.Platform;
+using Trivora.QuestionBank;
 using Trivora.Topics;
 
 namespace Trivora.Desktop.Tour;
@@ -277,6 +278,7 @@ public sealed class Tour
         foreach (var f in Shot("review")) yield return f;
         foreach (var f in Click(c.m_reviewNextButton)) yield return f;
         foreach (var f in Frames(Settle)) yield return f;
+        foreach (var f in ExplanationAndReport(c)) yield return f;
         foreach (var f in Click(c.m_resetButton)) yield return f;
 
         Step = "leaderboard";
@@ -291,6 +293,35 @@ public sealed class Tour
         Step = "back to topics";
         foreach (var f in Until(() => Reachable(c.m_endButton), Long, "the end screen's button back to the topics")) yield return f;
         foreach (var f in Click(c.m_endButton)) yield return f;
+    }
+
+    // Back through the review to a main question (the shipped bank explains every one), then
+    // report it: the dialog with a reason chosen, and its thanks once the server stored it.
+    IEnumerable<int> ExplanationAndReport(TriviaController c)
+    {
+        Step = "review explanation";
+        var explanation = c.m_reviewExplanation ?? throw new TourStuckException("The review has no explanation card.");
+        for (var back = 0; !(c.ReviewedRecord is MainQuestion { CorrectAns: > 0 } && explanation.Shown is not null); back++)
+        {
+            if (back > c.ReviewRecordCount) throw new TourStuckException("No main question of the game shows an explanation in the review.");
+            foreach (var f in Click(c.m_reviewBackButton)) yield return f;
+        }
+        foreach (var f in Frames(Settle)) yield return f;
+        foreach (var f in Shot("review-explanation")) yield return f;
+
+        Step = "report";
+        var report = c.m_questionReport ?? throw new TourStuckException("The review has no report button.");
+        foreach (var f in Click(report.m_openButton)) yield return f;
+        foreach (var f in Until(() => report.m_reasonButtons.Length > 1 && Reachable(report.m_reasonButtons[1]), Long, "the report dialog")) yield return f;
+        foreach (var f in Click(report.m_reasonButtons[1])) yield return f;
+        foreach (var f in Frames(Settle)) yield return f;
+        foreach (var f in Shot("report")) yield return f;
+        foreach (var f in Click(report.m_sendButton)) yield return f;
+        foreach (var f in Until(() => report.m_status?.text == QuestionReport.ThanksText, Long, "the report's thanks")) yield return f;
+        foreach (var f in Frames(10)) yield return f;
+        foreach (var f in Shot("report-sent")) yield return f;
+        foreach (var f in Click(report.m_closeButton)) yield return f;
+        foreach (var f in Until(() => report.m_dialog is { activeInHierarchy: false } && !Reachable(report.m_openButton), 60, "the reported question's button to show it was sent")) yield return f;
     }
 
     IEnumerable<int> Profile()
