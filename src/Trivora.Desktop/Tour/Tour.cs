@@ -313,6 +313,8 @@ public sealed class Tour
         var report = c.m_questionReport ?? throw new TourStuckException("The review has no report button.");
         foreach (var f in Click(report.m_openButton)) yield return f;
         foreach (var f in Until(() => report.m_reasonButtons.Length > 1 && Reachable(report.m_reasonButtons[1]), Long, "the report dialog")) yield return f;
+        // The dialog pops in: its buttons are where they stay once it has.
+        foreach (var f in Frames(Settle)) yield return f;
         foreach (var f in Click(report.m_reasonButtons[1])) yield return f;
         foreach (var f in Frames(Settle)) yield return f;
         foreach (var f in Shot("report")) yield return f;
