@@ -43,6 +43,11 @@ public sealed class QuestionReport : Behaviour
     /// <summary>The reason chosen in the dialog, 1 to 5, or 0.</summary>
     public int Reason => m_reason;
 
+    public bool IsOpen => m_dialog is { activeInHierarchy: true };
+
+    /// <summary>A report is on its way to the server.</summary>
+    public bool IsSending => m_sending;
+
     public override void Start()
     {
         m_openButton?.onClick.AddListener(Open);
