@@ -46,7 +46,7 @@ public static class ProgressPill
         var ring = Ui.Node(go, "Spinner", new Rect(18f, 10f, size, size));
         var spinner = ring.AddComponent<Spinner>();
         spinner.m_dots = new Image[Dots];
-        var dot = size * 0.22f;
+        var dot = size * 0.26f;
         var radius = (size - dot) / 2f;
         for (var i = 0; i < Dots; i++)
         {
