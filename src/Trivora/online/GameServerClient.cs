@@ -100,6 +100,9 @@ public sealed class GameServerClient
     public Task<ChallengeRecordAnswer> RecordChallengeAsync(string email, string opponentId, int topic, int difficulty, int score, CancellationToken ct = default) =>
         Call(Requests.RecordChallenge(email, opponentId, topic, difficulty, score), "Attempting registerchallenge with ", ServerAnswers.ReadRecordChallenge, ct);
 
+    public Task<ReportAnswer> ReportQuestionAsync(string email, string table, int question, int reason, CancellationToken ct = default) =>
+        Call(Requests.ReportQuestion(email, table, question, reason), "Attempting reportquestion with ", ServerAnswers.ReadReportQuestion, ct, masked: true);
+
     public Task<HttpBytesResult> GetQuestionImageAsync(int id, CancellationToken ct = default) =>
         SendForBytesAsync(Requests.QuestionImage(id), ct);
 

@@ -203,3 +203,13 @@ public readonly record struct ChallengeRecordAnswer
     public string Error { get => field ?? ""; init; }
     public string Text { get => field ?? ""; init; }
 }
+
+public enum ReportKind { Failed, Stored, Refused }
+
+/// <summary>A question report: "true" once the server stored it; any other answer is a refusal.</summary>
+public readonly record struct ReportAnswer
+{
+    public ReportKind Kind { get; init; }
+    public string Error { get => field ?? ""; init; }
+    public string Text { get => field ?? ""; init; }
+}

@@ -304,6 +304,13 @@ public static class ServerAnswers
 
     public static RecordAnswer ReadRecordReply(HttpTextResult result) => ReadRecord(result);
 
+    public static ReportAnswer ReadReportQuestion(HttpTextResult result)
+    {
+        var (error, text) = Parts(result);
+        var kind = result.Failed ? ReportKind.Failed : text == "true" ? ReportKind.Stored : ReportKind.Refused;
+        return new ReportAnswer { Kind = kind, Error = error, Text = text };
+    }
+
     public static ChallengeRecordAnswer ReadRecordChallenge(HttpTextResult result)
     {
         var (error, text) = Parts(result);
