@@ -13,6 +13,9 @@ public sealed partial class TopicSelectScreen
     public const string OutdatedLog = "Outdated data. Updating Question Bank";
     public const string CannotDownloadLog = "Cannot Download Data: ";
 
+    /// <summary>Shown while question data downloads.</summary>
+    public GameObject? m_updatingIndicator;
+
     /// <summary>Starts the last-update check, then lists the topics stored now without waiting for it.</summary>
     public void UpdateQuestionBank()
     {
@@ -63,6 +66,19 @@ public sealed partial class TopicSelectScreen
     /// <paramref name="serverTime"/> is the server's last-update time that called for the download.
     /// </summary>
     public async Task DownloadQuestionData(DateTime serverTime)
+    {
+        m_updatingIndicator?.SetActive(true);
+        try
+        {
+            await DownloadAndStore(serverTime);
+        }
+        finally
+        {
+            m_updatingIndicator?.SetActive(false);
+        }
+    }
+
+    async Task DownloadAndStore(DateTime serverTime)
     {
         var answer = await engine.Server.RetrieveQuestionDataAsync();
         if (answer.Kind == QuestionDataKind.Failed)

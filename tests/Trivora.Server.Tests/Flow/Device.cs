@@ -1,4 +1,5 @@
 using Trivora.Account;
+using Trivora.Bot;
 using Trivora.Game;
 using Trivora.Platform;
 using Trivora.Shell;
@@ -8,9 +9,10 @@ namespace Trivora.Server.Tests.Flow;
 
 /// <summary>
 /// One desktop install on a data folder of its own: preferences and downloaded tables on disk,
-/// the local account service, real requests to a server on loopback, and every screen of the game,
-/// driven headless through clicks and typing. Disposing it is quitting the app; a new device on
-/// the same folder is the next start.
+/// the local account service (or, given a <see cref="DeviceSignIn"/>, sign-in with that provider
+/// through a browser stand-in), real requests to a server on loopback, and every screen of the
+/// game, driven headless through clicks and typing. Disposing it is quitting the app; a new device
+/// on the same folder is the next start.
 /// </summary>
 sealed class Device : IDisposable
 {
@@ -24,6 +26,7 @@ sealed class Device : IDisposable
     public const string EndCard = "Canvas/EndCanvas/Card";
 
     readonly HttpService _http;
+    readonly OidcAccountService? _accounts;
 
     public HeadlessHost Host { get; }
     public CapturingLog Log { get; } = new();
@@ -31,7 +34,7 @@ sealed class Device : IDisposable
     /// <summary>Whether the local sign-in dialog was ever on screen on this run.</summary>
     public bool DialogSeen { get; private set; }
 
-    public Device(string folder, string baseUrl, DateTime? now = null)
+    public Device(string folder, string baseUrl, DateTime? now = null, DeviceSignIn? signIn = null)
     {
         var settings = new GameSettings
         {
@@ -41,6 +44,13 @@ sealed class Device : IDisposable
         };
         _http = new HttpService(settings);
         var prefs = new JsonFilePreferences(folder, Log);
+        if (signIn is not null)
+        {
+            settings.OidcIssuer = signIn.Issuer;
+            settings.OidcClientId = signIn.ClientId;
+            settings.OidcClientSecret = signIn.ClientSecret ?? "";
+            _accounts = new OidcAccountService(SignInProvider.FromSettings(settings, out _)!, new RefreshTokenStore(folder), signIn.Browser, Log, settings.RequestTimeout);
+        }
         Host = new HeadlessHost(new HeadlessOptions
         {
             Log = Log,
@@ -48,7 +58,8 @@ sealed class Device : IDisposable
             Http = _http,
             Preferences = prefs,
             Files = new DiskFileStore(folder),
-            Accounts = new LocalAccountService(prefs),
+            Accounts = _accounts ?? (IAccountService)new LocalAccountService(prefs),
+            Urls = signIn?.Browser,
             Clock = new FixedClock(now ?? new DateTime(2026, 3, 2, 10, 0, 0, DateTimeKind.Local)),
             Setup = Screens.RegisterAll,
         });
@@ -141,11 +152,20 @@ sealed class Device : IDisposable
     public int PlayToEnd(int right, int maxFrames = 3000)
     {
         var c = Objects.FindObjectOfType<TriviaController>()!;
+        var bot = new GameBot(Host.Engine, PlayPolicy.Correct, policySeed: 1);
+        var driver = new HeadlessBotDriver(Host);
         var answeredRight = 0;
         for (var f = 0; f < maxFrames && answeredRight < right && !c.m_gameEnded && c.m_currentGameType == TriviaController.GAMETYPE.MAIN; f++)
         {
-            if (TryAnswerRight(c)) answeredRight++;
-            else Host.Step();
+            // Case cards are read and main questions answered; nothing else is touched here.
+            if (bot.Next() is { Kind: BotMoveKind.MainAnswer or BotMoveKind.CaseCard } move && driver.Perform(move))
+            {
+                if (move is { Kind: BotMoveKind.MainAnswer, Right: true }) answeredRight++;
+            }
+            else
+            {
+                Host.Step();
+            }
         }
         // No more answers: the clock runs out, unless a bonus game waits for its own.
         for (var f = 0; f < 400 && !c.m_gameEnded && c.m_currentGameType == TriviaController.GAMETYPE.MAIN && c.m_bonusCanvas?.activeInHierarchy != true; f++)
@@ -159,37 +179,38 @@ sealed class Device : IDisposable
         return answeredRight;
     }
 
-    // One tap on the right answer of the main question on show, when the screen takes taps now.
-    bool TryAnswerRight(TriviaController c)
+    /// <summary>
+    /// Lets the bot go on from wherever the app is until its plan is carried out, real requests
+    /// finishing between frames. Every move must land. Gives the moves made, in order.
+    /// </summary>
+    public async Task<List<BotMoveKind>> RunBot(GameBot bot, int maxFrames = 60 * 60 * 10)
     {
-        if (c.m_gamePaused || c.m_delayTimer > 0f || c.m_currentGameType != TriviaController.GAMETYPE.MAIN
-            || c.m_bonusCanvas?.activeInHierarchy == true || c.m_EventSystem is { enabled: false })
-            return false;
-        if (c.m_caseCard is { activeInHierarchy: true } && c.m_caseNextButton is { } next && next.gameObject.activeInHierarchy)
+        var driver = new HeadlessBotDriver(Host);
+        var moves = new List<BotMoveKind>();
+        for (var i = 0; i < maxFrames && !bot.Finished; i++)
         {
-            Host.Click(next.gameObject.path);
-            return false;
+            if (Host.TryFind(Dialog) is not null) DialogSeen = true;
+            if (bot.Next() is { } move)
+            {
+                Assert.True(driver.Perform(move), $"The move did not land: {move}. Log:\n{Log}");
+                moves.Add(move.Kind);
+                continue;
+            }
+            Host.Step();
+            // Now and then the loopback server gets a moment to answer; a whole game of waits would take minutes.
+            if (i % 8 == 0 && Host.Engine.PendingContinuations == 0) await Task.Delay(1);
         }
-        Trivora.QuestionBank.MainQuestion q;
-        if (c.m_caseMode)
-        {
-            if (!c.m_caseQuestions.TryGetValue(c.m_caseRef, out var members) || members.Count == 0) return false;
-            q = members[0];
-        }
-        else
-        {
-            if ((uint)c.m_currentQuestionIndex >= (uint)c.m_questionList.Count) return false;
-            q = c.m_questionList[c.m_currentQuestionIndex];
-        }
-        var button = q.CorrectAns - 1;
-        if ((uint)button >= (uint)c.m_AnswerButtons.Length || c.m_AnswerButtons[button] is not { } b || !b.gameObject.activeInHierarchy || !b.interactable)
-            return false;
-        return Host.Click(b.gameObject.path);
+        Assert.True(bot.Finished, $"The bot never finished; it waits for {bot.Waiting}. Moves: {string.Join(", ", moves)}. Log:\n{Log}");
+        return moves;
     }
+
+    /// <summary>The provider's account service of a device that signs in with one.</summary>
+    public OidcAccountService Accounts => _accounts ?? throw new InvalidOperationException("This device has local accounts.");
 
     public void Dispose()
     {
         Host.Dispose();
+        _accounts?.Dispose();
         _http.Dispose();
     }
 }
