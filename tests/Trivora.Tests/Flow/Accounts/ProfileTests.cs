@@ -10,7 +10,7 @@ public class ProfileTests
     const string Member = "ann.lee@norvane.edu";
     const string Panel = "Canvas/" + ProfileLayout.PanelName;
     const string Window = Panel + "/AchievementWindow";
-    static readonly string ProfileUrl = AccountScreens.Base + "retrieveprofile.php?id=" + Uri.EscapeDataString(Member);
+    static readonly string s_profileUrl = AccountScreens.Base + "retrieveprofile.php?id=" + Uri.EscapeDataString(Member);
 
     sealed class Screen : IDisposable
     {
