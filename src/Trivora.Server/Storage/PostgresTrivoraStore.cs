@@ -33,6 +33,11 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         if (builder.MaxAutoPrepare == 0)
             builder.MaxAutoPrepare = 64;
         builder.ApplicationName ??= "trivora-server";
+        // Every call rents a pooled connection for one statement. Returned, the connection would be
+        // reset by seven more statements sent ahead of the next call, about as much work for the
+        // database as a short read itself; nothing here leaves session state behind (no SET, LISTEN,
+        // temporary table or session lock; an open transaction is still rolled back), so none is sent.
+        builder.NoResetOnClose = true;
         var db = NpgsqlDataSource.Create(builder.ConnectionString);
         try
         {
@@ -171,21 +176,103 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         return await r.ReadAsync() ? new ReplyNotice(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4)) : null;
     });
 
-    /// <summary>Read from the database each time: another instance may change any board at any moment.</summary>
-    public async ValueTask<long?> BoardVersionAsync(int topic, int difficulty) =>
-        await Scalar("SELECT version FROM board_versions WHERE topic = $1 AND difficulty = $2", topic, difficulty) is long v ? v : 0;
+    /// <summary>Read from the database for every call, by a read that starts after the call: a board
+    /// that changed before the call, through any instance, is seen with its new version.</summary>
+    /// <remarks>Calls that arrive while a read is under way wait for the next one, which reads every
+    /// board they asked for in one statement: under load an instance makes one round trip for many
+    /// requests instead of one each, and alone a call is one round trip as before.</remarks>
+    public async ValueTask<long?> BoardVersionAsync(int topic, int difficulty)
+    {
+        if (!GameRules.IsBoard(topic, difficulty))
+            return 0;
+        var board = (topic, difficulty);
+        VersionRead read;
+        bool send;
+        lock (_versionGate)
+        {
+            read = _nextVersionRead ??= new VersionRead();
+            read.Boards.Add(board);
+            send = !_versionReading;
+            if (send)
+            {
+                _versionReading = true;
+                _nextVersionRead = null;
+            }
+        }
+        if (send)
+            _ = ReadVersionsAsync(read);
+        var versions = await read.Done.Task;
+        return versions.TryGetValue(board, out long version) ? version : 0;
+    }
+
+    /// <summary>The boards asked for while it waited, and their versions once read (a board with no row has none yet).</summary>
+    private sealed class VersionRead
+    {
+        public readonly HashSet<(int Topic, int Difficulty)> Boards = [];
+        // Waiters go on on the thread pool, not inline here, so the next read is sent at once.
+        public readonly TaskCompletionSource<Dictionary<(int Topic, int Difficulty), long>> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private readonly Lock _versionGate = new();
+    private VersionRead? _nextVersionRead;
+    private bool _versionReading;
+
+    /// <summary>Sends reads one after the other while calls keep arriving; a failed read fails only its own callers.</summary>
+    private async Task ReadVersionsAsync(VersionRead? read)
+    {
+        while (read is not null)
+        {
+            try
+            {
+                read.Done.SetResult(await ReadVersionsOnceAsync(read.Boards));
+            }
+            catch (Exception e)
+            {
+                read.Done.SetException(e);
+            }
+            lock (_versionGate)
+            {
+                read = _nextVersionRead;
+                _nextVersionRead = null;
+                _versionReading = read is not null;
+            }
+        }
+    }
+
+    private async Task<Dictionary<(int Topic, int Difficulty), long>> ReadVersionsOnceAsync(HashSet<(int Topic, int Difficulty)> boards)
+    {
+        var topics = new int[boards.Count];
+        var difficulties = new int[boards.Count];
+        int i = 0;
+        foreach (var (topic, difficulty) in boards)
+        {
+            topics[i] = topic;
+            difficulties[i++] = difficulty;
+        }
+        await using var command = _db.CreateCommand(
+            """
+            SELECT v.topic, v.difficulty, v.version
+            FROM unnest($1::integer[], $2::integer[]) AS k(topic, difficulty)
+            JOIN board_versions v ON v.topic = k.topic AND v.difficulty = k.difficulty
+            """);
+        command.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = topics });
+        command.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = difficulties });
+        await using var r = await command.ExecuteReaderAsync();
+        var versions = new Dictionary<(int Topic, int Difficulty), long>(boards.Count);
+        while (await r.ReadAsync())
+            versions[(r.GetInt32(0), r.GetInt32(1))] = r.GetInt64(2);
+        return versions;
+    }
 
     public async ValueTask<IReadOnlyList<LeaderboardEntry>> LeaderboardAsync(int topic, int difficulty, int limit)
     {
-        await using var command = Command(
-            """
-            SELECT p.username, b.score, p.email
-            FROM best_scores b JOIN players p ON p.id = b.player_id
-            WHERE b.topic = $1 AND b.difficulty = $2
-            ORDER BY b.score DESC, b.game_id LIMIT $3
-            """, topic, difficulty, limit);
+        // The rank index holds every column read: the top of a board comes from a few index pages.
+        await using var command = _db.CreateCommand("SELECT username, score, email FROM trivora_board($1, $2, $3)");
+        command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = topic });
+        command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = difficulty });
+        command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = limit });
         await using var r = await command.ExecuteReaderAsync();
-        var entries = new List<LeaderboardEntry>();
+        var entries = new List<LeaderboardEntry>(Math.Min(limit, GameRules.LeaderboardSize));
         while (await r.ReadAsync())
             entries.Add(new LeaderboardEntry(r.GetString(0), r.GetInt32(1), r.GetString(2)));
         return entries;
