@@ -94,7 +94,7 @@ public sealed class PostgresBoardTests
         })).ToArray();
         try
         {
-            for (int score = 1; score <= 40; score++)
+            for (int score = 1; score <= 100; score++)
             {
                 Assert.Equal("true", await first.RecordGame("p@uni.edu", 0, 0, score));
                 var reads = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => second.Get(Board)));

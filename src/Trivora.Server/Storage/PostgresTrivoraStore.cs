@@ -13,6 +13,7 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
 
     private readonly NpgsqlDataSource _db;
     private readonly TimeProvider _clock;
+    private readonly SharedReads<(int Topic, int Difficulty), long> _boardVersions;
 
     /// <summary>True when this open created the schema.</summary>
     public bool IsNew { get; }
@@ -23,6 +24,7 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         _db = db;
         _clock = clock;
         IsNew = isNew;
+        _boardVersions = new(ReadVersionsAsync);
     }
 
     /// <summary>Opens (creating or migrating the schema) the database named by a connection string.</summary>
@@ -177,69 +179,18 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
     });
 
     /// <summary>Read from the database for every call, by a read that starts after the call: a board
-    /// that changed before the call, through any instance, is seen with its new version.</summary>
-    /// <remarks>Calls that arrive while a read is under way wait for the next one, which reads every
-    /// board they asked for in one statement: under load an instance makes one round trip for many
-    /// requests instead of one each, and alone a call is one round trip as before.</remarks>
+    /// that changed before the call, through any instance, is seen with its new version. The calls
+    /// that arrive together share one read of all their boards.</summary>
     public async ValueTask<long?> BoardVersionAsync(int topic, int difficulty)
     {
         if (!GameRules.IsBoard(topic, difficulty))
             return 0;
-        var board = (topic, difficulty);
-        VersionRead read;
-        bool send;
-        lock (_versionGate)
-        {
-            read = _nextVersionRead ??= new VersionRead();
-            read.Boards.Add(board);
-            send = !_versionReading;
-            if (send)
-            {
-                _versionReading = true;
-                _nextVersionRead = null;
-            }
-        }
-        if (send)
-            _ = ReadVersionsAsync(read);
-        var versions = await read.Done.Task;
-        return versions.TryGetValue(board, out long version) ? version : 0;
+        var versions = await _boardVersions.ReadAsync((topic, difficulty));
+        return versions.TryGetValue((topic, difficulty), out long version) ? version : 0;
     }
 
-    /// <summary>The boards asked for while it waited, and their versions once read (a board with no row has none yet).</summary>
-    private sealed class VersionRead
-    {
-        public readonly HashSet<(int Topic, int Difficulty)> Boards = [];
-        // Waiters go on on the thread pool, not inline here, so the next read is sent at once.
-        public readonly TaskCompletionSource<Dictionary<(int Topic, int Difficulty), long>> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    }
-
-    private readonly Lock _versionGate = new();
-    private VersionRead? _nextVersionRead;
-    private bool _versionReading;
-
-    /// <summary>Sends reads one after the other while calls keep arriving; a failed read fails only its own callers.</summary>
-    private async Task ReadVersionsAsync(VersionRead? read)
-    {
-        while (read is not null)
-        {
-            try
-            {
-                read.Done.SetResult(await ReadVersionsOnceAsync(read.Boards));
-            }
-            catch (Exception e)
-            {
-                read.Done.SetException(e);
-            }
-            lock (_versionGate)
-            {
-                read = _nextVersionRead;
-                _nextVersionRead = null;
-                _versionReading = read is not null;
-            }
-        }
-    }
-
-    private async Task<Dictionary<(int Topic, int Difficulty), long>> ReadVersionsOnceAsync(HashSet<(int Topic, int Difficulty)> boards)
+    /// <summary>The versions of those boards that have one (a board nobody has a best on has no row yet).</summary>
+    private async Task<Dictionary<(int Topic, int Difficulty), long>> ReadVersionsAsync(IReadOnlyCollection<(int Topic, int Difficulty)> boards)
     {
         var topics = new int[boards.Count];
         var difficulties = new int[boards.Count];
