@@ -34,6 +34,9 @@ public sealed partial class TriviaController
     // The whole second the clock label shows now; the label is only rewritten when it changes.
     int m_shownSeconds = int.MinValue;
 
+    // Keys and pointer answer through the same gate: the first answer to a question wins.
+    readonly AnswerGate m_answerGate = new();
+
     public override void Start()
     {
         var game = GameManager.Instance;
@@ -217,6 +220,7 @@ public sealed partial class TriviaController
             DevLog.Warning("Answer " + a + " tapped with no main question on show; ignored");
             return;
         }
+        if (!m_answerGate.TryTake()) return;
 
         m_answersGiven.Add([a - 1]);
         var correct = question.CorrectAns;

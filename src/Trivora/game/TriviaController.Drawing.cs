@@ -177,6 +177,7 @@ public sealed partial class TriviaController
             m_imageQnGroup?.SetActive(false);
         }
         m_currentQuestionCard?.gameObject.SetActive(true);
+        m_answerGate.Open();
 
         for (var k = 0; k < m_AnswerButtons.Length; k++)
         {
