@@ -127,7 +127,8 @@ public sealed partial class TriviaController
             if (m_goldenFeverTimer < 0f) m_goldenFeverTimer = 0f;
         }
 
-        if (m_TriviaTimer > 0f && m_currentGameType == GAMETYPE.MAIN) RunClock(dt);
+        // An ended game's clock never runs again, so its end (and its record) comes once.
+        if (!m_gameEnded && m_TriviaTimer > 0f && m_currentGameType == GAMETYPE.MAIN) RunClock(dt);
 
         if (m_delayTimer > 0f)
         {
@@ -186,8 +187,9 @@ public sealed partial class TriviaController
         foreach (var star in m_rewardStars) star?.SetActive(false);
         if (m_EventSystem is not null) m_EventSystem.enabled = true;
 
-        // Also restarts the count of main answers.
-        if (m_BonusCounter >= AnswersPerBonus) StartNextBonusGame();
+        // Also restarts the count of main answers. A game whose clock ran out in this delay gets
+        // no bonus game: it would play behind the end screen and its seconds would restart the clock.
+        if (m_BonusCounter >= AnswersPerBonus && !m_gameEnded) StartNextBonusGame();
 
         if (m_timeAddText is not null && m_timeAddText.text.Length > 0) m_timeAdd?.SetActive(true);
 
