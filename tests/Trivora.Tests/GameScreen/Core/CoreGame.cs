@@ -26,9 +26,9 @@ sealed class CoreGame : IDisposable
     /// <summary>
     /// Loads the screen with the main rows given (topic 1 of the table) and no bonus question
     /// unless options rows are given; <paramref name="script"/> queues random numbers before the
-    /// first draw.
+    /// first draw; <paramref name="server"/> scripts answers before the screen's first requests.
     /// </summary>
-    public static CoreGame Start(string mainRows, int difficulty = 0, string optionsRows = "", Action<ScriptedRandom>? script = null)
+    public static CoreGame Start(string mainRows, int difficulty = 0, string optionsRows = "", Action<ScriptedRandom>? script = null, Action<ScriptedHttp>? server = null)
     {
         var host = new HeadlessHost(new HeadlessOptions { EmbeddedAssets = false, Setup = MainGameLayout.Register });
         host.Assets.Texts["Data/main"] = MainHeader + mainRows;
@@ -40,6 +40,7 @@ sealed class CoreGame : IDisposable
         game.CurrentDifficulty = difficulty;
         game.TopicTitle = "Anatomy";
         script?.Invoke(host.Random);
+        server?.Invoke(host.Http);
         host.LoadScreen(Screens.MainGame);
         host.Step();
         var core = new CoreGame(host, host.Find<TriviaController>("GameController"));
