@@ -9,6 +9,8 @@ public sealed partial class TriviaController
 {
     public void ShowCaseCard()
     {
+        // The card's taps end with the game; in review the card only shows a record.
+        if (m_gameEnded) return;
         foreach (var button in m_AnswerButtons)
             if (button is not null) button.interactable = false;
         m_caseCard?.SetActive(true);
@@ -19,6 +21,7 @@ public sealed partial class TriviaController
 
     public void CloseCaseCard()
     {
+        if (m_gameEnded) return;
         foreach (var button in m_AnswerButtons)
             if (button is not null) button.interactable = true;
         m_caseCard?.SetActive(false);

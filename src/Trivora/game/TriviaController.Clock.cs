@@ -229,8 +229,7 @@ public sealed partial class TriviaController
 
         if (a == correct)
         {
-            SetButtonColour(a - 1, Theme.Right);
-            SetMark(m_answerTicks, a - 1, true);
+            ShowVerdict(a - 1, right: true);
             m_currentScore += PointsCorrect;
             Messenger.Broadcast(EvPlaySfx, SfxCorrect);
             SetActiveAt(m_rewardStars, a - 1, true);
@@ -251,17 +250,9 @@ public sealed partial class TriviaController
         else
         {
             DevLog.Info("Answer Clicked: " + (a - 1) + ", Correct: " + (correct - 1));
-            if ((uint)(correct - 1) < (uint)m_AnswerButtons.Length)
-            {
-                SetButtonColour(correct - 1, Theme.Right);
-                SetMark(m_answerTicks, correct - 1, true);
-            }
-            else
-            {
-                DevLog.Warning("Question " + question.ID + " names answer " + correct + " as correct, which has no button");
-            }
-            SetButtonColour(a - 1, Theme.Wrong);
-            SetMark(m_answerCrosses, a - 1, true);
+            if ((uint)(correct - 1) < (uint)m_AnswerButtons.Length) ShowVerdict(correct - 1, right: true);
+            else DevLog.Warning("Question " + question.ID + " names answer " + correct + " as correct, which has no button");
+            ShowVerdict(a - 1, right: false);
             Messenger.Broadcast(EvPlaySfx, SfxWrong);
 
             if (m_currentScore > 0) m_currentScore = Math.Max(0, m_currentScore - PointsWrong);
@@ -307,6 +298,16 @@ public sealed partial class TriviaController
     void SetButtonColour(int k, Color colour)
     {
         if (ButtonImage(k) is { } image) image.color = colour;
+    }
+
+    /// <summary>
+    /// Shows answer k as right (green, tick) or wrong (red, cross), in play and in review alike:
+    /// colour and shape together, so no player depends on telling the colours apart.
+    /// </summary>
+    void ShowVerdict(int k, bool right)
+    {
+        SetButtonColour(k, right ? Theme.Right : Theme.Wrong);
+        SetMark(right ? m_answerTicks : m_answerCrosses, k, true);
     }
 
     static void SetMark(GameObject?[] marks, int k, bool shown)
