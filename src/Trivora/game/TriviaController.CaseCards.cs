@@ -14,9 +14,7 @@ public sealed partial class TriviaController
         foreach (var button in m_AnswerButtons)
             if (button is not null) button.interactable = false;
         m_caseCard?.SetActive(true);
-        if (m_caseNextButton is null) return;
-        m_caseNextButton.onClick.RemoveAllListeners();
-        m_caseNextButton.onClick.AddListener(CloseCaseCard);
+        Hand(m_caseNextButton, CloseCaseCard);
     }
 
     public void CloseCaseCard()
@@ -25,10 +23,21 @@ public sealed partial class TriviaController
         foreach (var button in m_AnswerButtons)
             if (button is not null) button.interactable = true;
         m_caseCard?.SetActive(false);
-        if (m_caseNextButton is null) return;
         // Back to its role from the screen's start: the next case header's card leads into the case.
-        m_caseNextButton.onClick.RemoveAllListeners();
-        m_caseNextButton.onClick.AddListener(OnNextClick);
+        Hand(m_caseNextButton, OnNextClick);
+    }
+
+    /// <summary>
+    /// Gives the button <paramref name="role"/> as the one role this controller plays on it. Only
+    /// the controller's own roles are taken off, so what else the button does (its click sound)
+    /// stays with it.
+    /// </summary>
+    void Hand(Button? button, Action role)
+    {
+        if (button is null) return;
+        foreach (Action own in (ReadOnlySpan<Action>)[OnNextClick, CloseCaseCard, OnPause, OpenEndCanvas])
+            button.onClick.RemoveListener(own);
+        button.onClick.AddListener(role);
     }
 
     // The question each picture widget stands for now, by the ID it asked with. Downloads are not

@@ -18,11 +18,7 @@ public sealed partial class TriviaController
         // The case of the last question is over with the game: no button reopens its card.
         m_showCaseButton?.gameObject.SetActive(false);
         // During the review the pause button leads back to the end screen.
-        if (m_resetButton is not null)
-        {
-            m_resetButton.onClick.RemoveAllListeners();
-            m_resetButton.onClick.AddListener(OpenEndCanvas);
-        }
+        Hand(m_resetButton, OpenEndCanvas);
         SetRevisionQuestion(m_answeredQns.Count - 1);
     }
 
