@@ -122,6 +122,31 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
         await engine.Server.UpdateUserCourseAsync(playerID, playerCourse ?? "");
     }
 
+    /// <summary>
+    /// Sign-out: nothing of this player stays for the next one. Their address, the mirrored
+    /// statistics and decorations, every achievement level and flag (the next player's profile
+    /// check would otherwise upload them as that player's) and their picture.
+    /// </summary>
+    public void ForgetPlayer()
+    {
+        playerID = "";
+        isAppleLogin = false;
+        playerUsername = null;
+        playerCourse = null;
+        playerTrim = 0;
+        playerFlair = 0;
+        playerGames = 0;
+        playerWins = 0;
+        playerStreaks = 0;
+        playerHasFirstChallenged = false;
+        playerOnLeaderboard = false;
+        playerHasBeenFirst = false;
+        playerIsNowFirst = false;
+        var levels = EnsureAchievements();
+        foreach (var key in AchievementString.Keys) levels[key] = 0;
+        playerPicture?.LoadFrom(engine.Services.Pictures.Create(256, 256));
+    }
+
     // Releasing the picture takes the place of the base's destroy handling: destroying the
     // profile does not end the singleton; quitting still does.
     public override void OnDestroy()

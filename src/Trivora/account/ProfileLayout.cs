@@ -14,6 +14,7 @@ public static class ProfileLayout
     public const string PanelName = "ProfilePanel";
     public const string OpenButtonName = "ProfileOpen";
     public const string ShieldName = "ProfileShield";
+    public const string SignOutButtonName = "SignOut";
     public const int AchievementCount = 9;
 
     const float W = RectTransform.CanvasWidth;
@@ -48,6 +49,11 @@ public static class ProfileLayout
 
         c.m_closeButton = IconButton(panel, "Close", new Rect(40f, 40f, 120f, 120f), "Close");
         Ui.Label(panel, "Title", new Rect(200f, 50f, W - 400f, 100f), "PROFILE", Theme.HeadingSize, Theme.Gold, bold: true);
+        // Switching accounts: signs out and goes back to the splash, which leads to sign-in.
+        var signOut = Ui.Button(panel, SignOutButtonName, new Rect(W - 280f, 50f, 240f, 100f), "Sign out",
+            Theme.Violet, Theme.OnDark, Theme.SmallSize * 0.8f, Theme.CornerPill);
+        signOut.gameObject.AddComponent<LogOutButton>();
+        AudioLayout.ClickSound(signOut);
 
         BuildIdentity(panel, c, openAvatar);
         BuildBest(panel, c);

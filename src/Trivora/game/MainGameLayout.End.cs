@@ -28,6 +28,7 @@ public static partial class MainGameLayout
 
         // Everything here waits hidden until the game is over.
         foreach (var go in new[] { end, review, board, save, challenge, reply, error }) go.SetActive(false);
+        BuildReviewExtras(ctx.Canvas, review, c);
     }
 
     static GameObject BuildEndScreen(GameObject canvas, TriviaController c)

@@ -19,6 +19,7 @@ public sealed partial class TriviaController
         m_showCaseButton?.gameObject.SetActive(false);
         // During the review the pause button leads back to the end screen.
         Hand(m_resetButton, OpenEndCanvas);
+        BeginReviewVisit();
         SetRevisionQuestion(m_answeredQns.Count - 1);
     }
 
@@ -74,6 +75,7 @@ public sealed partial class TriviaController
                 SetSlotsReview(slots, given);
                 break;
         }
+        ShowReviewExtras(m_answeredQns[id]);
     }
 
     public void SetNextReviewQn() => SetRevisionQuestion(m_currReviewQn + 1);

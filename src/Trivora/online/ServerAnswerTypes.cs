@@ -10,6 +10,8 @@ public enum CheckUserKind { Failure, Exists, New }
 public readonly record struct CheckUserAnswer
 {
     public CheckUserKind Kind { get; init; }
+    /// <summary>The server refused the request as not signed in (401): it wants a provider's sign-in.</summary>
+    public bool SignInRequired { get; init; }
     public string Error { get => field ?? ""; init; }
     public string Text { get => field ?? ""; init; }
 }
@@ -198,6 +200,16 @@ public enum ChallengeRecordKind { Failed, Sent, Other }
 public readonly record struct ChallengeRecordAnswer
 {
     public ChallengeRecordKind Kind { get; init; }
+    public string Error { get => field ?? ""; init; }
+    public string Text { get => field ?? ""; init; }
+}
+
+public enum ReportKind { Failed, Stored, Refused }
+
+/// <summary>A question report: "true" once the server stored it; any other answer is a refusal.</summary>
+public readonly record struct ReportAnswer
+{
+    public ReportKind Kind { get; init; }
     public string Error { get => field ?? ""; init; }
     public string Text { get => field ?? ""; init; }
 }

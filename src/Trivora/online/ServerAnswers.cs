@@ -25,7 +25,7 @@ public static class ServerAnswers
             "false" => CheckUserKind.New,
             _ => CheckUserKind.Failure,
         };
-        return new CheckUserAnswer { Kind = kind, Error = error, Text = text };
+        return new CheckUserAnswer { Kind = kind, SignInRequired = result.Failed && result.Status == 401, Error = error, Text = text };
     }
 
     public static AppleCheckAnswer ReadAppleCheckUser(HttpTextResult result)
@@ -303,6 +303,13 @@ public static class ServerAnswers
     public static RecordAnswer ReadRecordGame(HttpTextResult result) => ReadRecord(result);
 
     public static RecordAnswer ReadRecordReply(HttpTextResult result) => ReadRecord(result);
+
+    public static ReportAnswer ReadReportQuestion(HttpTextResult result)
+    {
+        var (error, text) = Parts(result);
+        var kind = result.Failed ? ReportKind.Failed : text == "true" ? ReportKind.Stored : ReportKind.Refused;
+        return new ReportAnswer { Kind = kind, Error = error, Text = text };
+    }
 
     public static ChallengeRecordAnswer ReadRecordChallenge(HttpTextResult result)
     {

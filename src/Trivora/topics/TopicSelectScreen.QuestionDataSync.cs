@@ -13,6 +13,9 @@ public sealed partial class TopicSelectScreen
     public const string OutdatedLog = "Outdated data. Updating Question Bank";
     public const string CannotDownloadLog = "Cannot Download Data: ";
 
+    /// <summary>Shown while question data downloads.</summary>
+    public GameObject? m_updatingIndicator;
+
     /// <summary>Starts the last-update check, then lists the topics stored now without waiting for it.</summary>
     public void UpdateQuestionBank()
     {
@@ -60,6 +63,19 @@ public sealed partial class TopicSelectScreen
 
     /// <summary>Downloads the five tables in one answer and stores them as one set, then relists the topics.</summary>
     public async Task DownloadQuestionData()
+    {
+        m_updatingIndicator?.SetActive(true);
+        try
+        {
+            await DownloadAndStore();
+        }
+        finally
+        {
+            m_updatingIndicator?.SetActive(false);
+        }
+    }
+
+    async Task DownloadAndStore()
     {
         var answer = await engine.Server.RetrieveQuestionDataAsync();
         if (answer.Kind == QuestionDataKind.Failed)

@@ -296,6 +296,18 @@ public class ServerAnswersTests
     }
 
     [Theory]
+    [InlineData("true", ReportKind.Stored)]
+    [InlineData("invalid", ReportKind.Refused)]
+    [InlineData("false", ReportKind.Refused)]
+    [InlineData("true\n", ReportKind.Refused)]
+    [InlineData("", ReportKind.Refused)]
+    public void QuestionReports(string text, ReportKind kind)
+    {
+        Assert.Equal(kind, ServerAnswers.ReadReportQuestion(Ok(text)).Kind);
+        Assert.Equal(ReportKind.Failed, ServerAnswers.ReadReportQuestion(FailedWithTrue).Kind);
+    }
+
+    [Theory]
     [InlineData("0", true, 0)]
     [InlineData(" \t\r\n\v\f-17 \f", true, -17)]
     [InlineData("+5", true, 5)]

@@ -49,6 +49,29 @@ public class LoginTests
         Assert.Equal(Screens.Splash, s.Host.Engine.ActiveScreen);
     }
 
+    [Theory]
+    // the account check's answer, the connectivity probe
+    [InlineData("HTTP/1.1 500 Internal Server Error", "up")]
+    [InlineData("false", "down")]
+    public void ACriticalErrorBeforeTheServerKnowsThePlayerMakesTheNextVisitCheckAgain(string answer, string probe)
+    {
+        using var s = SilentlySignedIn(Member, answer.StartsWith("HTTP/", StringComparison.Ordinal) ? HttpAnswer.Error(answer) : answer, probe);
+        s.Host.Accounts.DefaultSilent = FakeAccounts.Account(Member);
+        Assert.True(s.Host.Click("Canvas/ErrorGroup/Card/OK"));
+        s.Host.Step();
+        Assert.Equal(Screens.Splash, s.Host.Engine.ActiveScreen);
+        Assert.Equal("", PlayerProfile.Instance!.playerID);
+
+        // A player the server never confirmed (a failed check, or a new player who never registered) is not let through.
+        s.Host.Http.When(AccountScreens.Probe, "ok");
+        s.Host.Http.When(AccountScreens.CheckUser(Member), "false");
+        s.Host.LoadScreen(Screens.Login);
+        s.Settle();
+
+        Assert.Equal(2, s.Host.Http.RequestCount(r => r == AccountScreens.CheckUser(Member)));
+        Assert.Equal(AccountScreens.Username, s.Panel);
+    }
+
     [Fact]
     public void NoConnectionShowsTheCriticalErrorAndTheSilentSignInStillRuns()
     {

@@ -1,5 +1,6 @@
 using Trivora.Online;
 using Trivora.Platform;
+using Trivora.Shell;
 using Trivora.Topics;
 
 namespace Trivora.Tests.Flow.Topics;
@@ -187,5 +188,46 @@ public class QuestionDataSyncTests
         Assert.Equal(["New one", "New two"], t.ShownTopics().Select(x => x.Title));
         Assert.Equal(Stamp, t.Host.Prefs.GetString("LastUpdateTime"));
         Assert.Equal(5, disk.Files.Count);
+    }
+
+    const string Updating = "Canvas/UpdatingQuestions";
+
+    [Theory]
+    // how the download ends: an answer, a failed request, an answer that is rejected
+    [InlineData(Worked)]
+    [InlineData(null)]
+    [InlineData("1[|]1,A[|]0")]
+    public void TheUpdatingPillShowsWhileTheDataDownloadsAndTopicsStillTakeTaps(string? answer)
+    {
+        using var t = new TopicScreen();
+        t.Host.Files.WriteAllText("topics.csv", TopicScreen.TopicsCsv("Old", "Older"));
+        t.Host.Http.When(TopicScreen.Endpoint("retrievelastupdatetime.php"), "2024-01-01 00:00:00");
+        var download = t.Host.Http.Hold(TopicScreen.Endpoint("retrievequestiondata.php"));
+        t.Open();
+        Assert.True(t.Host.RunUntil(() => t.Requests("retrievequestiondata.php") == 1, 10));
+        t.Host.Step(30);
+        Assert.True(t.Shown(Updating));
+        Assert.Equal(ProgressPill.UpdatingText, t.TextAt(Updating + "/Text"));
+
+        // The pill is no window: a tap on a topic opens its difficulty panel while the data comes.
+        Assert.True(t.Host.Click("Canvas/TopicSelect/TopicList/Content/Topic1"));
+        Assert.True(t.Shown("Canvas/DifficultySelect"));
+        Assert.True(t.Host.Click("Canvas/DifficultySelect/Card/Back"));
+        Assert.True(t.Shown(Updating));
+
+        if (answer is null) download.Fail("offline");
+        else download.Complete(answer);
+        t.Host.Step(3);
+        Assert.False(t.Shown(Updating));
+    }
+
+    [Fact]
+    public void NoPillWhenTheDataIsUpToDate()
+    {
+        using var t = new TopicScreen();
+        t.Open();
+        t.Host.Step(4);
+        Assert.Equal(1, t.Requests("retrievelastupdatetime.php"));
+        Assert.False(t.Shown(Updating));
     }
 }
