@@ -27,19 +27,6 @@ public sealed partial class TriviaController
         Hand(m_caseNextButton, OnNextClick);
     }
 
-    /// <summary>
-    /// Gives the button <paramref name="role"/> as the one role this controller plays on it. Only
-    /// the controller's own roles are taken off, so what else the button does (its click sound)
-    /// stays with it.
-    /// </summary>
-    void Hand(Button? button, Action role)
-    {
-        if (button is null) return;
-        foreach (Action own in (ReadOnlySpan<Action>)[OnNextClick, CloseCaseCard, OnPause, OpenEndCanvas])
-            button.onClick.RemoveListener(own);
-        button.onClick.AddListener(role);
-    }
-
     // The question each picture widget stands for now, by the ID it asked with. Downloads are not
     // ordered: a slow one for an earlier question may complete after the next question is shown.
     readonly Dictionary<Image, int> m_pictureAskedFor = new();

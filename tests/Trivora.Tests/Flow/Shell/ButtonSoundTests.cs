@@ -1,6 +1,7 @@
 using Trivora.Platform;
 using Trivora.Tests.Flow.Topics;
 using Trivora.Tests.GameScreen.Core;
+using Trivora.Tests.GameScreen.End;
 
 namespace Trivora.Tests.Flow.Shell;
 
@@ -48,6 +49,44 @@ public class ButtonSoundTests
         Assert.True(host.RunUntil(() => game.C.m_leaderboardCanvas!.activeInHierarchy, 10));
         ClicksOnce(host, game.Sounds, "Canvas/LeaderboardCanvas/Card/Close");
         ClicksOnce(host, game.Sounds, "Canvas/EndCanvas/Card/Retry");
+    }
+
+    // The popups' buttons change what they do (Send becomes Done, an error's Close sends the reply
+    // again) and keep their click through every change.
+    [Fact]
+    public void ThePopupsButtonsClickWhateverTheyHaveBecome()
+    {
+        static List<string> Sounds(EndScreen s) => s.Events.Where(e => e.StartsWith("PlaySFX ", StringComparison.Ordinal)).Select(e => e["PlaySFX ".Length..]).ToList();
+        using (var s = new EndScreen(g => g.IsChallengeMode = true))
+        {
+            s.Answer(EndScreen.Endpoint("recordchallenge.php?"), "true");
+            s.EndGame(23);
+            Assert.True(s.Host.Click("Canvas/ChallengePopup/Card/InputGroup/IDField"));
+            s.Host.Type("rival@uni.test");
+            var before = Sounds(s).Count;
+            Assert.True(s.Host.Click("Canvas/ChallengePopup/Card/Send"));
+            s.Settle();
+            Assert.Equal("Done", s.TextAt("Canvas/ChallengePopup/Card/Send/Text"));
+            Assert.True(s.Host.Click("Canvas/ChallengePopup/Card/Send"));
+            Assert.False(s.Shown("Canvas/ChallengePopup"));
+            Assert.Equal(["ButtonClick", "ButtonClick"], Sounds(s).Skip(before));
+        }
+        using (var s = new EndScreen(g =>
+        {
+            g.IsChallengeReply = true;
+            g.ChallengeReplyScore = 4;
+            g.ChallengeID = 9;
+        }))
+        {
+            s.Answer(EndScreen.Endpoint("recordreply.php?"), HttpAnswer.Error("offline"), "true");
+            s.EndGame(8);
+            s.Settle();
+            var before = Sounds(s).Count;
+            Assert.True(s.Host.Click("Canvas/ErrorPopup/Card/Close"));
+            Assert.Equal(2, s.Requests("recordreply.php?"));
+            Assert.True(s.Host.Click("Canvas/ReplyPopup/Card/Close"));
+            Assert.Equal(["ButtonClick", "ButtonClick"], Sounds(s).Skip(before).Where(n => n == "ButtonClick"));
+        }
     }
 
     [Fact]
