@@ -238,6 +238,11 @@ public sealed class LoginController : Behaviour
             DisplayError(EmptyUsernameText, false);
             return;
         }
+        if (!NameRules.IsAllowed(username))
+        {
+            DisplayError(NameRules.NotAllowedText, false);
+            return;
+        }
         if (m_isNorvane)
         {
             m_registerUsernameGroup?.SetActive(false);
@@ -256,6 +261,11 @@ public sealed class LoginController : Behaviour
             DisplayError(EmptyCourseText, false);
             return;
         }
+        if (!NameRules.IsAllowed(course))
+        {
+            DisplayError(NameRules.NotAllowedText, false);
+            return;
+        }
         var (email, username) = (Profile.playerID, m_usernameField?.text ?? "");
         Run(() => RegisterNewUser(email, username, course, ""));
     }
@@ -270,6 +280,13 @@ public sealed class LoginController : Behaviour
                 break;
             case RegistrationKind.Registered:
                 ShowStart();
+                break;
+            case RegistrationKind.Invalid:
+                // The server does not say which detail it refused, so both can be corrected: the
+                // registration starts again at the name, with what was typed still in the fields.
+                DisplayError(NameRules.NotAllowedText, false);
+                m_registerCourseGroup?.SetActive(false);
+                m_registerUsernameGroup?.SetActive(true);
                 break;
             default:
                 DisplayError(RegisterRefusedText, false);

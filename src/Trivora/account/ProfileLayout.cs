@@ -172,6 +172,9 @@ public static class ProfileLayout
         field.placeholder = placeholder;
         field.characterLimit = 40;
         c.m_courseField = field;
+        var message = Ui.Label(card, "Message", new Rect(60f, 318f, cw - 120f, 90f), "", Theme.SmallSize * 0.8f, Theme.Wrong, bold: true);
+        message.gameObject.SetActive(false);
+        c.m_courseMessage = message;
         c.m_courseCancel = Ui.Button(card, "Cancel", new Rect(60f, 420f, (cw - 160f) / 2f, 120f), "Cancel", Theme.CardMuted, Theme.Ink);
         c.m_courseConfirm = Ui.Button(card, "Confirm", new Rect(100f + (cw - 160f) / 2f, 420f, (cw - 160f) / 2f, 120f), "OK", Theme.Gold, Theme.Brown);
     }

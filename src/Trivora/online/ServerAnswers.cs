@@ -49,6 +49,7 @@ public static class ServerAnswers
         var (error, text) = Parts(result);
         var kind = result.Failed ? RegistrationKind.Failed
             : text == "true" ? RegistrationKind.Registered
+            : text == "invalid" ? RegistrationKind.Invalid
             : RegistrationKind.Refused;
         return new RegistrationAnswer { Kind = kind, Error = error, Text = text };
     }
@@ -316,7 +317,8 @@ public static class ServerAnswers
         var (error, text) = Parts(result);
         var kind = result.Failed ? ChallengeRecordKind.Failed : text switch
         {
-            "true" or "invalid" or "" => ChallengeRecordKind.Sent,
+            "true" or "" => ChallengeRecordKind.Sent,
+            "invalid" => ChallengeRecordKind.NoSuchPlayer,
             _ => ChallengeRecordKind.Other,
         };
         return new ChallengeRecordAnswer { Kind = kind, Error = error, Text = text };

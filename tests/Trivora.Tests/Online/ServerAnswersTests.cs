@@ -45,6 +45,8 @@ public class ServerAnswersTests
     [Theory]
     [InlineData("true", RegistrationKind.Registered)]
     [InlineData("false", RegistrationKind.Refused)]
+    [InlineData("invalid", RegistrationKind.Invalid)]
+    [InlineData("exists", RegistrationKind.Refused)]
     [InlineData("true ", RegistrationKind.Refused)]
     [InlineData("", RegistrationKind.Refused)]
     public void Registration(string text, RegistrationKind kind)
@@ -283,7 +285,7 @@ public class ServerAnswersTests
 
     [Theory]
     [InlineData("true", ChallengeRecordKind.Sent)]
-    [InlineData("invalid", ChallengeRecordKind.Sent)]
+    [InlineData("invalid", ChallengeRecordKind.NoSuchPlayer)]
     [InlineData("", ChallengeRecordKind.Sent)]
     [InlineData("false", ChallengeRecordKind.Other)]
     [InlineData("Invalid", ChallengeRecordKind.Other)]

@@ -138,6 +138,62 @@ public class LoginTests
         Assert.DoesNotContain(s.Host.Http.Requests, r => r.Contains("newuserprofile", StringComparison.Ordinal));
     }
 
+    [Theory]
+    // the panel that refuses, the name typed, the course typed
+    [InlineData(AccountScreens.Username, "Ann, Lee", null)]
+    [InlineData(AccountScreens.Username, "Ann;Lee", null)]
+    [InlineData(AccountScreens.Username, "Ann\u200BLee", null)]
+    [InlineData(AccountScreens.Course, "Ann", "BSCS, 2A")]
+    [InlineData(AccountScreens.Course, "Ann", "BSCS;2A")]
+    public void ANameOrCourseTheServerWouldRefuseIsRefusedInItsPanelSayingWhy(string panel, string name, string? course)
+    {
+        using var s = SilentlySignedIn(Member, "false");
+        s.TypeInto(AccountScreens.Username + "/UsernameField", name);
+        s.Host.Click(AccountScreens.Username + "/Confirm");
+        if (course is not null)
+        {
+            s.TypeInto(AccountScreens.Course + "/CourseField", course);
+            s.Host.Click(AccountScreens.Course + "/Confirm");
+        }
+        s.Settle(2);
+
+        Assert.Equal("User names and courses cannot hold \",\", \";\" or invisible characters.", s.ShownError);
+        Assert.True(s.Host.Click("Canvas/ErrorGroup/Card/OK"));
+        s.Settle(2);
+        Assert.Equal(panel, s.Panel);
+        Assert.DoesNotContain(s.Host.Http.Requests, r => r.Contains("newuserprofile", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheServersRefusalOfTheDetailsSaysWhyAndStartsTheRegistrationAgainAtTheName()
+    {
+        using var s = SilentlySignedIn(Member, "false");
+        s.Host.Http.When(u => u.Contains("newuserprofile.php?", StringComparison.Ordinal), "invalid", "true");
+        // The server has rules of its own (a newer server may refuse more than this game knows of).
+        s.TypeInto(AccountScreens.Username + "/UsernameField", "Anne");
+        s.Host.Click(AccountScreens.Username + "/Confirm");
+        s.TypeInto(AccountScreens.Course + "/CourseField", "BSCS 2A");
+        s.Host.Click(AccountScreens.Course + "/Confirm");
+        s.Settle();
+
+        Assert.Equal("User names and courses cannot hold \",\", \";\" or invisible characters.", s.ShownError);
+        Assert.False(s.C.m_criticalError);
+        Assert.True(s.Host.Click("Canvas/ErrorGroup/Card/OK"));
+        s.Settle(2);
+        Assert.Equal(AccountScreens.Username, s.Panel);
+        Assert.Equal("BSCS 2A", s.C.m_courseSectionField!.text);
+
+        // Correct the name and go on: the course is still there.
+        s.Host.Click(AccountScreens.Username + "/UsernameField");
+        s.Host.Press(Key.Backspace);
+        s.Host.Click(AccountScreens.Username + "/Confirm");
+        s.Host.Click(AccountScreens.Course + "/Confirm");
+        s.Settle();
+        Assert.Equal(AccountScreens.Start, s.Panel);
+        Assert.Equal(AccountScreens.Base + "newuserprofile.php?username=Ann&email=ann.lee%40norvane.edu&course=BSCS%202A&appleuid=",
+            s.Host.Http.Requests.Last(r => r.Contains("newuserprofile", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void ACancelledSignInIsNotCriticalAndTheChoiceStays()
     {
