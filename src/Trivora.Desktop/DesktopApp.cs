@@ -97,10 +97,8 @@ public sealed class DesktopApp
 
         using var audio = new RaylibAudio(log);
         using var http = new HttpService(settings);
-        // Without Google client identifiers the desktop signs players in with a local account.
-        IAccountService accounts = Trivora.Account.LocalAccountService.AppliesTo(settings)
-            ? new Trivora.Account.LocalAccountService(preferences)
-            : new UnavailableAccounts();
+        var urls = new BrowserUrlOpener(log);
+        using var accounts = Accounts(settings, dataFolder, preferences, urls, log);
         display.WaitBriefly(TimeSpan.FromSeconds(1));
         var services = new PlatformServices
         {
@@ -113,8 +111,8 @@ public sealed class DesktopApp
             Audio = audio,
             Random = new SystemRandom(),
             Clock = clock,
-            Urls = new BrowserUrlOpener(log),
-            Accounts = accounts,
+            Urls = urls,
+            Accounts = accounts.Service,
             Apple = new UnsupportedAppleSignIn(),
             Settings = settings,
             Display = display,
@@ -148,6 +146,28 @@ public sealed class DesktopApp
         window.Save();
         Shutdown(engine, fonts, textures, server);
         return status;
+    }
+
+    /// <summary>The account service a holder disposes of at the end of the run.</summary>
+    sealed record AccountHolder(IAccountService Service) : IDisposable
+    {
+        public void Dispose() => (Service as IDisposable)?.Dispose();
+    }
+
+    // A provider named in the settings signs players in through the browser; without one the
+    // desktop signs players in with local accounts (the offline game on the embedded server).
+    static AccountHolder Accounts(GameSettings settings, string dataFolder, IPreferences preferences, IUrlOpener urls, ILog log)
+    {
+        var provider = Trivora.Account.SignInProvider.FromSettings(settings, out var problem);
+        if (problem is not null) log.Write(LogLevel.Warning, "Sign-in settings: " + problem);
+        if (provider is not null)
+        {
+            log.Write(LogLevel.Info, "Players sign in with " + provider.Issuer);
+            return new AccountHolder(new Trivora.Account.OidcAccountService(provider, new Trivora.Account.RefreshTokenStore(dataFolder), urls, log, settings.RequestTimeout));
+        }
+        return new AccountHolder(Trivora.Account.LocalAccountService.AppliesTo(settings)
+            ? new Trivora.Account.LocalAccountService(preferences)
+            : new UnavailableAccounts());
     }
 
     static void Shutdown(Engine engine, FontSet fonts, Textures textures, EmbeddedServerStart server)

@@ -45,7 +45,7 @@ public class EmbeddedServerStartTests
     [Theory]
     [InlineData("")]
     [InlineData("http://127.0.0.1:9/probe")]
-    public void The_settings_point_at_the_server_once_the_game_thread_finds_it_up_and_a_probe_of_ones_own_stays(string probe)
+    public void TheSettingsPointAtTheServerOnceTheGameThreadFindsItUpAndAProbeOfOnesOwnStays(string probe)
     {
         var settings = new GameSettings { ServerBaseUrl = "embedded", ProbeUrl = probe };
         var fake = new FakeServer();
@@ -63,7 +63,7 @@ public class EmbeddedServerStartTests
     }
 
     [Fact]
-    public void A_server_that_does_not_start_is_logged_and_released_and_the_settings_stay()
+    public void AServerThatDoesNotStartIsLoggedAndReleasedAndTheSettingsStay()
     {
         var settings = new GameSettings { ServerBaseUrl = "embedded" };
         var fake = new FakeServer();
@@ -82,7 +82,7 @@ public class EmbeddedServerStartTests
     [Theory]
     [InlineData("https://quiz.norvane.edu/trivora/app/", true)]
     [InlineData("embedded", false)]
-    public void Nothing_starts_for_a_server_of_its_own_or_a_build_without_one(string baseUrl, bool factory)
+    public void NothingStartsForAServerOfItsOwnOrABuildWithoutOne(string baseUrl, bool factory)
     {
         var settings = new GameSettings { ServerBaseUrl = baseUrl };
         var fake = new FakeServer();

@@ -10,7 +10,7 @@ public class SystemSettingsTests
     [InlineData("No such schema \"org.gnome.desktop.interface\"", null)]
     [InlineData("", null)]
     [InlineData(null, null)]
-    public void Gnome_animations_off_is_reduced_motion_and_anything_else_says_nothing(string? answer, bool? reduced) =>
+    public void GnomeAnimationsOffIsReducedMotionAndAnythingElseSaysNothing(string? answer, bool? reduced) =>
         Assert.Equal(reduced, SystemDisplayPreferences.FromGnomeAnimations(answer));
 
     [Theory]
@@ -18,6 +18,6 @@ public class SystemSettingsTests
     [InlineData("0\n", false)]
     [InlineData("The domain/default pair of (com.apple.universalaccess, reduceMotion) does not exist", null)]
     [InlineData(null, null)]
-    public void Mac_reduce_motion_reads_as_its_switch(string? answer, bool? reduced) =>
+    public void MacReduceMotionReadsAsItsSwitch(string? answer, bool? reduced) =>
         Assert.Equal(reduced, SystemDisplayPreferences.FromMacDefaults(answer));
 }

@@ -25,11 +25,11 @@ public class WindowPlacementTests
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void The_stored_window_is_fitted_to_the_monitors_there_are_now(string why, MonitorArea[] monitors, WindowPlacement stored, WindowPlacement opened) =>
+    public void TheStoredWindowIsFittedToTheMonitorsThereAreNow(string why, MonitorArea[] monitors, WindowPlacement stored, WindowPlacement opened) =>
         Assert.True(opened == stored.FitTo(monitors, 270, 480), why);
 
     [Fact]
-    public void A_placement_stored_comes_back_and_nothing_stored_is_the_default()
+    public void APlacementStoredComesBackAndNothingStoredIsTheDefault()
     {
         var prefs = new MemoryPreferences();
         Assert.Equal(new WindowPlacement(540, 960, null, null, false), WindowPlacement.Load(prefs, 540, 960));
@@ -39,7 +39,7 @@ public class WindowPlacementTests
     }
 
     [Fact]
-    public async Task The_app_stores_its_window_and_opens_it_as_it_was_left()
+    public async Task TheAppStoresItsWindowAndOpensItAsItWasLeft()
     {
         if (!File.Exists("/usr/bin/xvfb-run")) return; // no virtual screen on this machine (.ci/run installs one)
         string temp = Path.Combine(Path.GetTempPath(), "trivora-window-" + Guid.NewGuid().ToString("N"));

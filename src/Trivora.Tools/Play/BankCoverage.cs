@@ -89,7 +89,7 @@ public static class BankCoverage
     }
 
     /// <summary>Plays the games against the bank given as assets (null: the shipped bank).</summary>
-    public static CoverageReport Run(int topic, int difficulty, int games, int seed, PlayPolicy policy, IAssets? bank = null)
+    public static CoverageReport Run(int topic, int difficulty, int games, int seed, PlayPolicy policy, IAssets? bank = null, float answerTime = 0f)
     {
         var reachable = ReachableLevels(difficulty);
         IReadOnlyList<(int Id, int Level, bool CaseMember)> pool = [];
@@ -104,7 +104,7 @@ public static class BankCoverage
             var s = unchecked(seed + g);
             using var host = GamePlayer.NewHost(s, new PlayServer(), bank);
             GamePlayer.StartGame(host, topic, difficulty);
-            var player = new GamePlayer(host, policy, unchecked(s * 7919 + 17));
+            var player = new GamePlayer(host, policy, unchecked(s * 7919 + 17), answerTime);
             if (g == 0) pool = player.StartPool;
             var result = player.Play();
             drawn.UnionWith(result.MainQuestionIds);

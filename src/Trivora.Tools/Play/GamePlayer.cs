@@ -28,6 +28,10 @@ public sealed class GamePlayer
     readonly GameBot m_bot;
     readonly HeadlessBotDriver m_driver;
     readonly TriviaController m_c;
+    // How long the player takes over each answer, in frames; 0 answers on the first frame it can.
+    readonly int m_thinkFrames;
+    BotMove? m_pending;
+    int m_thought;
 
     int m_mainAnswers, m_mainCorrect, m_feverStarts, m_goldenFevers, m_cases;
     float m_lastGolden;
@@ -43,9 +47,11 @@ public sealed class GamePlayer
     public bool StoppedAnswering { get; private set; }
 
     /// <summary>Drives the game screen already loaded on <paramref name="host"/>; the policy's own choices come from <paramref name="policySeed"/>.</summary>
-    public GamePlayer(HeadlessHost host, PlayPolicy policy, int policySeed)
+    /// <param name="answerTime">Seconds of game time the player takes over each answer and case card, as a person reading the question would.</param>
+    public GamePlayer(HeadlessHost host, PlayPolicy policy, int policySeed, float answerTime = 0f)
     {
         m_host = host;
+        m_thinkFrames = (int)MathF.Round(answerTime / HeadlessHost.DefaultDt);
         m_c = Objects.FindObjectOfType<TriviaController>() ?? throw new InvalidOperationException("The game screen is not loaded.");
         m_bot = new GameBot(host.Engine, policy, policySeed);
         m_driver = new HeadlessBotDriver(host);
@@ -85,11 +91,11 @@ public sealed class GamePlayer
     public TriviaController Controller => m_c;
 
     /// <summary>A fresh host with the bank (null: the shipped one) and the in-memory server, the game screen loaded and played.</summary>
-    public static PlayResult PlayOne(int topic, int difficulty, int seed, PlayPolicy policy, IAssets? bank = null)
+    public static PlayResult PlayOne(int topic, int difficulty, int seed, PlayPolicy policy, IAssets? bank = null, float answerTime = 0f)
     {
         using var host = NewHost(seed, new PlayServer(), bank);
         StartGame(host, topic, difficulty);
-        return new GamePlayer(host, policy, unchecked(seed * 7919 + 17)).Play();
+        return new GamePlayer(host, policy, unchecked(seed * 7919 + 17), answerTime).Play();
     }
 
     /// <summary>A headless host for the game screen: seeded random numbers, the server at <see cref="BaseUrl"/>.</summary>
@@ -145,7 +151,7 @@ public sealed class GamePlayer
         }
 
         var errors = new List<string>();
-        if (m_host.Services.Log is CapturingLog log) errors.AddRange(log.Lines(LogLevel.Error));
+        if ((m_host.Services.Log as AddressMaskingLog)?.Inner is CapturingLog log) errors.AddRange(log.Lines(LogLevel.Error));
         return new PlayResult
         {
             Score = m_c.m_currentScore,
@@ -213,7 +219,18 @@ public sealed class GamePlayer
     /// <summary>Makes the bot's next move; false when there was none or it did not land, and the frame is still to be stepped.</summary>
     bool TryAct()
     {
-        if (m_bot.Next() is not { } move) return false;
+        if ((m_pending ?? m_bot.Next()) is not { } move) return false;
+        if (m_thinkFrames > 0 && IsAnswer(move.Kind))
+        {
+            // The answer is chosen once, then given after the thinking time; the frames go by meanwhile.
+            if (!ReferenceEquals(move, m_pending))
+            {
+                m_pending = move;
+                m_thought = 0;
+            }
+            if (m_thought++ < m_thinkFrames) return false;
+            m_pending = null;
+        }
         // What the move stands for is read before it is made: the answer changes the screen.
         var header = move.Kind == BotMoveKind.CaseCard ? CurrentHeader() : null;
         var inCase = m_c.m_caseMode;
@@ -235,6 +252,9 @@ public sealed class GamePlayer
         }
         return true;
     }
+
+    static bool IsAnswer(BotMoveKind kind) => kind is BotMoveKind.MainAnswer or BotMoveKind.CaseCard
+        or BotMoveKind.OptionsAnswer or BotMoveKind.CombinationAnswer or BotMoveKind.SlotsAnswer;
 
     (int Id, int Level)? CurrentHeader()
     {

@@ -7,8 +7,8 @@ namespace Trivora.Tools.Play;
 /// <summary>The "play" and "coverage" commands: headless games against the shipped bank or a folder's.</summary>
 public static class PlayCommand
 {
-    public const string PlayUsage = "usage: trivora-tools play --topic N --difficulty D --seed S --policy correct|wrong|random|p=0.7 [--games K] [--bank DIR]";
-    public const string CoverageUsage = "usage: trivora-tools coverage [--topic N] [--difficulty D] [--games K] [--seed S] [--policy P] [--bank DIR]";
+    public const string PlayUsage = "usage: trivora-tools play --topic N --difficulty D --seed S --policy correct|wrong|random|p=0.7 [--games K] [--bank DIR] [--answer-time SECONDS]";
+    public const string CoverageUsage = "usage: trivora-tools coverage [--topic N] [--difficulty D] [--games K] [--seed S] [--policy P] [--bank DIR] [--answer-time SECONDS]";
 
     sealed class Args
     {
@@ -18,6 +18,7 @@ public static class PlayCommand
         public int Games = 1;
         public PlayPolicy? Policy;
         public string? Bank;
+        public float AnswerTime;
     }
 
     /// <summary>Plays K games (seeds S, S+1, …) and prints one JSON line per game; 0, or 2 on a usage error.</summary>
@@ -31,7 +32,7 @@ public static class PlayCommand
         if (!TryBank(a, "play", stderr, out var bank)) return 2;
         for (var g = 0; g < a.Games; g++)
         {
-            var result = GamePlayer.PlayOne(topic, difficulty, unchecked(a.Seed + g), policy, bank);
+            var result = GamePlayer.PlayOne(topic, difficulty, unchecked(a.Seed + g), policy, bank, a.AnswerTime);
             stdout.Write(result.ToJson());
             stdout.Write('\n');
             foreach (var error in result.Errors) stderr.WriteLine("error line: " + error);
@@ -62,7 +63,7 @@ public static class PlayCommand
         {
             foreach (var difficulty in difficulties)
             {
-                var report = BankCoverage.Run(topic, difficulty, a.Games, a.Seed, a.Policy ?? PlayPolicy.Correct, bank);
+                var report = BankCoverage.Run(topic, difficulty, a.Games, a.Seed, a.Policy ?? PlayPolicy.Correct, bank, a.AnswerTime);
                 stdout.Write(report.ToJson());
                 stdout.Write('\n');
                 if (!report.Clean) findings++;
@@ -115,6 +116,9 @@ public static class PlayCommand
                     break;
                 case "--policy" when PlayPolicy.TryParse(value, out var p):
                     parsed.Policy = p;
+                    break;
+                case "--answer-time" when float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds is >= 0f and <= 60f:
+                    parsed.AnswerTime = seconds;
                     break;
                 case "--bank" when value.Length > 0:
                     parsed.Bank = value;

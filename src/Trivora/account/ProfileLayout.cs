@@ -13,6 +13,8 @@ public static class ProfileLayout
 {
     public const string PanelName = "ProfilePanel";
     public const string OpenButtonName = "ProfileOpen";
+    public const string ShieldName = "ProfileShield";
+    public const string SignOutButtonName = "SignOut";
     public const int AchievementCount = 9;
 
     const float W = RectTransform.CanvasWidth;
@@ -25,21 +27,33 @@ public static class ProfileLayout
         var openAvatar = Ui.Panel(open.gameObject, "Avatar", new Rect(18f, 18f, 100f, 100f), Color.white, Theme.CornerPill);
         openAvatar.raycastTarget = false;
 
+        // Clear, over the screen and the open button, from the first frame the panel moves until it
+        // rests below the screen again: the panel takes its time to cover them itself.
+        var shield = Ui.Fill(parent, ShieldName);
+        Ui.AddImage(shield, Color.clear);
+        shield.SetActive(false);
+
         // The panel rests below the screen; "ProfileIn" lifts it into view and "ProfileOut" lowers it again.
         var panel = Ui.Node(parent, PanelName, new Rect(0f, H, W, H));
         Ui.AddImage(panel, Color.white, 0f, false, Sprite.Named("BgOptions"));
+        var c = panel.AddComponent<ProfileController>();
         var animator = panel.AddComponent<Animator>();
         animator.AddClip(ProfileController.ProfileInTrigger, new TweenClip(0.4f)
             .Add(new TweenTrack(TweenProperty.AnchoredPosition, Vector2.Zero, new Vector2(0f, -H), Ease.CubicOut) { relative = true }));
-        animator.AddClip(ProfileController.ProfileOutTrigger, new TweenClip(0.35f)
+        animator.AddClip(ProfileController.ProfileOutTrigger, new TweenClip(0.35f) { onComplete = c.OnProfileDown }
             .Add(new TweenTrack(TweenProperty.AnchoredPosition, new Vector2(0f, -H), Vector2.Zero, Ease.SineInOut) { relative = true }));
 
-        var c = panel.AddComponent<ProfileController>();
         c.m_profileObject = panel;
         c.m_openButton = open;
+        c.m_profileShield = shield;
 
         c.m_closeButton = IconButton(panel, "Close", new Rect(40f, 40f, 120f, 120f), "Close");
         Ui.Label(panel, "Title", new Rect(200f, 50f, W - 400f, 100f), "PROFILE", Theme.HeadingSize, Theme.Gold, bold: true);
+        // Switching accounts: signs out and goes back to the splash, which leads to sign-in.
+        var signOut = Ui.Button(panel, SignOutButtonName, new Rect(W - 280f, 50f, 240f, 100f), "Sign out",
+            Theme.Violet, Theme.OnDark, Theme.SmallSize * 0.8f, Theme.CornerPill);
+        signOut.gameObject.AddComponent<LogOutButton>();
+        AudioLayout.ClickSound(signOut);
 
         BuildIdentity(panel, c, openAvatar);
         BuildBest(panel, c);
@@ -158,6 +172,9 @@ public static class ProfileLayout
         field.placeholder = placeholder;
         field.characterLimit = 40;
         c.m_courseField = field;
+        var message = Ui.Label(card, "Message", new Rect(60f, 318f, cw - 120f, 90f), "", Theme.SmallSize * 0.8f, Theme.Wrong, bold: true);
+        message.gameObject.SetActive(false);
+        c.m_courseMessage = message;
         c.m_courseCancel = Ui.Button(card, "Cancel", new Rect(60f, 420f, (cw - 160f) / 2f, 120f), "Cancel", Theme.CardMuted, Theme.Ink);
         c.m_courseConfirm = Ui.Button(card, "Confirm", new Rect(100f + (cw - 160f) / 2f, 420f, (cw - 160f) / 2f, 120f), "OK", Theme.Gold, Theme.Brown);
         Ui.DialogKeys(root, c.m_courseConfirm, c.m_courseCancel);

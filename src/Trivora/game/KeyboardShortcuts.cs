@@ -7,8 +7,8 @@ namespace Trivora.Game;
 /// <summary>
 /// The game screen's keys. Number keys answer the question on show (1 to 4 for a main question or
 /// a combination, 1 to 5 for options), Enter confirms a combination or a slots answer (or the case
-/// card's button), Esc pauses and resumes, F1 pauses and lists the keys. Slots: a number key 1 to 5 picks a tile, then 1 or 2
-/// drops it into that slot. A key works exactly like a tap on its button: only a button that is
+/// card's button), Esc pauses (the pause menu's own dialog keys resume), F1 pauses and lists the
+/// keys. Slots: a number key 1 to 5 picks a tile, then 1 or 2 drops it into that slot. A key works exactly like a tap on its button: only a button that is
 /// shown, interactable and not covered by something else reacts, and nothing reacts while the
 /// screen's input is off.
 /// </summary>
@@ -109,13 +109,14 @@ public sealed class KeyboardShortcuts : Behaviour
         }
     }
 
-    // The same drop a drag ends with: the tile lies over the slot as it is released.
+    // The same drop a drag ends with: the tile lies over the slot as it is released. Its count of
+    // slot contacts is left to the engine, which reports the new contact once the tile lies there,
+    // so a drag can take it out again as it takes out a tile dragged in.
     static void DropInto(SlotsButton tile, GameObject slot)
     {
         tile.slot = slot;
         tile.lockedPosition = slot.transform.position;
         tile.buttonLocked = true;
-        if (tile.hitCounter == 0) tile.hitCounter = 1;
         tile.ButtonUp();
     }
 

@@ -94,12 +94,6 @@ public static class PauseMenuLayout
         Ui.DialogKeys(overlay, pause.m_resumeButton, pause.m_resumeButton);
         Ui.DialogKeys(pause.m_creditsObject, creditsClose, creditsClose);
         Ui.DialogKeys(pause.m_htpObject, htpClose, htpClose);
-
-        foreach (var button in new[] { pause.m_resumeButton, pause.m_sfxToggle, pause.m_bgmToggle, pause.m_htpButton,
-                     pause.m_creditButton, pause.m_exitButton, creditsClose, htpClose, pause.m_keysButton, pause.m_settingsButton, controller.m_resetButton })
-        {
-            if (button is not null) AudioLayout.ClickSound(button);
-        }
         return pause;
     }
 

@@ -61,6 +61,9 @@ public static class TopicSelectLayout
         BuildChallengePopup(canvas, screen, overlay);
         BuildResultPopup(canvas, screen, overlay);
         BuildLeaderboard(canvas, screen);
+        // Over everything, and never in the way of a tap: the topics stay playable during a download.
+        screen.m_updatingIndicator = ProgressPill.Build(canvas, "UpdatingQuestions", new Rect(330f, 250f, 420f, 64f));
+        // The settings and the keys list are cards over the whole screen, the progress pill included.
         screen.m_settingsPanel = SettingsLayout.Build(canvas);
         var keys = screen.gameObject.AddComponent<KeysHelpKey>();
         keys.m_panel = KeysHelpLayout.Build(canvas, out keys.m_closeButton);
@@ -69,8 +72,9 @@ public static class TopicSelectLayout
         // stays quiet while the sign-in music carries on, and ends that music as the player leaves.
         AudioLayout.AddSfx(screen.gameObject);
         AudioLayout.AddTopicMusic(screen.gameObject);
-        foreach (var button in new[] { screen.startButton, screen.backButton, screen.leaderboardButton, screen.normalMode, screen.challengeMode, screen.m_settingsButton })
-            if (button is not null) AudioLayout.ClickSound(button);
+        // Every button of the screen clicks, the profile panel's and the topic template's included
+        // (the topic buttons made from it carry its sound).
+        AudioLayout.ClickSounds(canvas, []);
     }
 
     static void BuildTopicList(GameObject canvas, TopicSelectScreen screen)

@@ -8,7 +8,7 @@ public class ServerAnswersTests
     private static HttpTextResult Ok(string text) => HttpTextResult.Ok(text);
 
     // A failed request that nevertheless carries text must still be read as failed.
-    private static readonly HttpTextResult FailedWithTrue = new("HTTP/1.1 500 Internal Server Error", "true");
+    private static readonly HttpTextResult s_failedWithTrue = new("HTTP/1.1 500 Internal Server Error", "true");
 
     [Theory]
     [InlineData("true", CheckUserKind.Exists)]
@@ -23,7 +23,7 @@ public class ServerAnswersTests
     [Fact]
     public void AFailedAccountCheckIsTheFailureBranchWhateverItsText()
     {
-        var answer = ServerAnswers.ReadCheckUser(FailedWithTrue);
+        var answer = ServerAnswers.ReadCheckUser(s_failedWithTrue);
         Assert.Equal(CheckUserKind.Failure, answer.Kind);
         Assert.Equal("HTTP/1.1 500 Internal Server Error", answer.Error);
         Assert.Equal(AppleCheckKind.Failure, ServerAnswers.ReadAppleCheckUser(new("timeout", "a@b")).Kind);
@@ -45,13 +45,15 @@ public class ServerAnswersTests
     [Theory]
     [InlineData("true", RegistrationKind.Registered)]
     [InlineData("false", RegistrationKind.Refused)]
+    [InlineData("invalid", RegistrationKind.Invalid)]
+    [InlineData("exists", RegistrationKind.Refused)]
     [InlineData("true ", RegistrationKind.Refused)]
     [InlineData("", RegistrationKind.Refused)]
     public void Registration(string text, RegistrationKind kind)
     {
         var answer = ServerAnswers.ReadNewUserProfile(Ok(text));
         Assert.Equal((kind, text), (answer.Kind, answer.Text));
-        Assert.Equal(RegistrationKind.Failed, ServerAnswers.ReadNewUserProfile(FailedWithTrue).Kind);
+        Assert.Equal(RegistrationKind.Failed, ServerAnswers.ReadNewUserProfile(s_failedWithTrue).Kind);
     }
 
     private const string FullProfile = "Ann,CS-1,2,5,310011021,3,42,4,9,37,17.5,61,14,80";
@@ -277,13 +279,13 @@ public class ServerAnswersTests
     {
         Assert.Equal(kind, ServerAnswers.ReadRecordGame(Ok(text)).Kind);
         Assert.Equal(kind, ServerAnswers.ReadRecordReply(Ok(text)).Kind);
-        Assert.Equal(RecordKind.Failed, ServerAnswers.ReadRecordGame(FailedWithTrue).Kind);
-        Assert.Equal(RecordKind.Failed, ServerAnswers.ReadRecordReply(FailedWithTrue).Kind);
+        Assert.Equal(RecordKind.Failed, ServerAnswers.ReadRecordGame(s_failedWithTrue).Kind);
+        Assert.Equal(RecordKind.Failed, ServerAnswers.ReadRecordReply(s_failedWithTrue).Kind);
     }
 
     [Theory]
     [InlineData("true", ChallengeRecordKind.Sent)]
-    [InlineData("invalid", ChallengeRecordKind.Sent)]
+    [InlineData("invalid", ChallengeRecordKind.NoSuchPlayer)]
     [InlineData("", ChallengeRecordKind.Sent)]
     [InlineData("false", ChallengeRecordKind.Other)]
     [InlineData("Invalid", ChallengeRecordKind.Other)]
@@ -293,6 +295,18 @@ public class ServerAnswersTests
         Assert.Equal(kind, ServerAnswers.ReadRecordChallenge(Ok(text)).Kind);
         // A failed request has an empty text but is not "sent".
         Assert.Equal(ChallengeRecordKind.Failed, ServerAnswers.ReadRecordChallenge(HttpTextResult.Fail("offline")).Kind);
+    }
+
+    [Theory]
+    [InlineData("true", ReportKind.Stored)]
+    [InlineData("invalid", ReportKind.Refused)]
+    [InlineData("false", ReportKind.Refused)]
+    [InlineData("true\n", ReportKind.Refused)]
+    [InlineData("", ReportKind.Refused)]
+    public void QuestionReports(string text, ReportKind kind)
+    {
+        Assert.Equal(kind, ServerAnswers.ReadReportQuestion(Ok(text)).Kind);
+        Assert.Equal(ReportKind.Failed, ServerAnswers.ReadReportQuestion(s_failedWithTrue).Kind);
     }
 
     [Theory]

@@ -106,6 +106,23 @@ public class PlayCommandTests
         Assert.True(game.GetProperty("mainAnswers").GetInt32() > 0);
     }
 
+    [Fact]
+    public void AnAnswerTimePlaysAtAPersonsPace()
+    {
+        string[] play = ["play", "--topic", "1", "--difficulty", "2", "--seed", "3", "--policy", "p=0.9"];
+        var quick = JsonDocument.Parse(Assert.Single(Run(play).Lines)).RootElement;
+        Assert.Equal(Run(play).Lines, Run([.. play, "--answer-time", "0"]).Lines);
+
+        var (code, lines, _) = Run([.. play, "--answer-time", "1.5"]);
+        Assert.Equal(0, code);
+        var paced = JsonDocument.Parse(Assert.Single(lines)).RootElement;
+        // A minute on the clock at a second and a half an answer, plus the seconds bonus games win.
+        Assert.InRange(paced.GetProperty("mainAnswers").GetInt32(), 30, 70);
+        Assert.True(paced.GetProperty("mainAnswers").GetInt32() < quick.GetProperty("mainAnswers").GetInt32());
+
+        Assert.Equal(2, Run([.. play, "--answer-time", "-1"]).Code);
+    }
+
     [Theory]
     [InlineData("missing", "main.csv", "missing")]
     [InlineData("header", "slots_bonus.csv", "header must be")]

@@ -21,14 +21,19 @@ public static class SettingsLoader
     /// <summary>Limits of the request time limit, in seconds.</summary>
     public const double MinTimeoutSeconds = 0.1, MaxTimeoutSeconds = 3600;
 
-    private enum Key { ServerUrl, ProbeUrl, GoogleWeb, GoogleIos, OrgDomain, DataDir, Timeout }
+    private enum Key { ServerUrl, ProbeUrl, GoogleWeb, GoogleIos, GoogleSecret, OidcIssuer, OidcClientId, OidcClientSecret, OidcScopes, OrgDomain, DataDir, Timeout }
 
-    private static readonly (Key Key, string Json, string Env, string? Option)[] Table =
+    private static readonly (Key Key, string Json, string Env, string? Option)[] s_table =
     [
         (Key.ServerUrl, "serverBaseUrl", "TRIVORA_SERVER_URL", "--server-url"),
         (Key.ProbeUrl, "probeUrl", "TRIVORA_PROBE_URL", "--probe-url"),
         (Key.GoogleWeb, "googleWebClientId", "TRIVORA_GOOGLE_WEB_CLIENT_ID", null),
         (Key.GoogleIos, "googleIosClientId", "TRIVORA_GOOGLE_IOS_CLIENT_ID", null),
+        (Key.GoogleSecret, "googleClientSecret", "TRIVORA_GOOGLE_CLIENT_SECRET", null),
+        (Key.OidcIssuer, "oidcIssuer", "TRIVORA_OIDC_ISSUER", "--oidc-issuer"),
+        (Key.OidcClientId, "oidcClientId", "TRIVORA_OIDC_CLIENT_ID", "--oidc-client-id"),
+        (Key.OidcClientSecret, "oidcClientSecret", "TRIVORA_OIDC_CLIENT_SECRET", "--oidc-client-secret"),
+        (Key.OidcScopes, "oidcScopes", "TRIVORA_OIDC_SCOPES", "--oidc-scopes"),
         (Key.OrgDomain, "organisationDomain", "TRIVORA_ORG_DOMAIN", "--org-domain"),
         (Key.DataDir, "dataDir", DataFolder.EnvironmentVariable, "--data-dir"),
         (Key.Timeout, "requestTimeoutSeconds", "TRIVORA_REQUEST_TIMEOUT", "--request-timeout"),
@@ -50,7 +55,7 @@ public static class SettingsLoader
         if (settingsJsonPath is not null && File.Exists(settingsJsonPath))
             ApplyFile(settings, settingsJsonPath, problems);
 
-        foreach (var row in Table)
+        foreach (var row in s_table)
         {
             string? value = env(row.Env);
             if (!string.IsNullOrEmpty(value))
@@ -65,7 +70,7 @@ public static class SettingsLoader
             int eq = arg.IndexOf('=', StringComparison.Ordinal);
             if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0)
                 name = arg[..eq];
-            int row = Array.FindIndex(Table, r => r.Option == name);
+            int row = Array.FindIndex(s_table, r => r.Option == name);
             if (row < 0)
             {
                 remaining.Add(arg);
@@ -84,7 +89,7 @@ public static class SettingsLoader
                 problems.Add(name + ": a value is missing");
                 continue;
             }
-            Apply(settings, Table[row].Key, value, name, problems);
+            Apply(settings, s_table[row].Key, value, name, problems);
         }
 
         return new LoadedSettings(settings, problems, remaining);
@@ -111,7 +116,7 @@ public static class SettingsLoader
             }
             foreach (JsonProperty p in doc.RootElement.EnumerateObject())
             {
-                int row = Array.FindIndex(Table, r => r.Json == p.Name);
+                int row = Array.FindIndex(s_table, r => r.Json == p.Name);
                 string where = FileName + " " + p.Name;
                 if (row < 0)
                 {
@@ -121,13 +126,13 @@ public static class SettingsLoader
                 string? value = p.Value.ValueKind switch
                 {
                     JsonValueKind.String => p.Value.GetString(),
-                    JsonValueKind.Number when Table[row].Key == Key.Timeout => p.Value.GetRawText(),
+                    JsonValueKind.Number when s_table[row].Key == Key.Timeout => p.Value.GetRawText(),
                     _ => null,
                 };
                 if (value is null)
                     problems.Add(where + ": wrong kind of value; ignored");
                 else
-                    Apply(settings, Table[row].Key, value, where, problems);
+                    Apply(settings, s_table[row].Key, value, where, problems);
             }
         }
     }
@@ -154,6 +159,28 @@ public static class SettingsLoader
                 break;
             case Key.GoogleIos:
                 settings.GoogleIosClientId = value;
+                break;
+            case Key.GoogleSecret:
+                settings.GoogleClientSecret = value;
+                break;
+            case Key.OidcIssuer:
+                // Empty switches the issuer off again (back to Google or local accounts).
+                problem = value.Length == 0 ? null : ServerUrls.Validate(value, requireAppPath: false)
+                    ?? (value.Contains('?') || value.Contains('#') ? "an issuer has no query or fragment" : null);
+                if (problem is null)
+                    settings.OidcIssuer = value;
+                break;
+            case Key.OidcClientId:
+                settings.OidcClientId = value;
+                break;
+            case Key.OidcClientSecret:
+                settings.OidcClientSecret = value;
+                break;
+            case Key.OidcScopes:
+                string scopes = string.Join(' ', value.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+                problem = scopes.Split(' ').Contains("openid") ? null : "the scopes must include \"openid\"";
+                if (problem is null)
+                    settings.OidcScopes = scopes;
                 break;
             case Key.OrgDomain:
                 problem = IsDomain(value) ? null : "not an e-mail domain such as \"example.edu\"";

@@ -1,28 +1,30 @@
 using Trivora.Online;
 using Trivora.Platform;
+using Trivora.Shell;
 using Trivora.Topics;
 
 namespace Trivora.Tests.Flow.Topics;
 
 public class QuestionDataSyncTests
 {
-    const string Stamp = "2026-03-02 10:00:00.000"; // the host's fixed clock, as stored
-    static readonly string[] Names = QuestionTableSet.Tables.Select(t => t.Name).ToArray();
+    static readonly string[] s_names = QuestionTableSet.Tables.Select(t => t.Name).ToArray();
 
     /// <summary>2 topics, 3 main questions, no bonus questions; one main row is an empty piece.</summary>
     const string Worked = "2[|]1,Alpha[|]2,Beta[|]3[|]m1[|][|]m3[|]0[|]0[|]0";
 
     [Theory]
-    // stored "LastUpdateTime" (null: none), server answer (null: failed request), downloads?, log line
-    [InlineData(null, "2020-01-01 00:00:00", true, TopicSelectScreen.NoTimestampLog)]
-    [InlineData(null, "none", false, null)]
-    [InlineData("2024-03-05 14:07:09.250", "2024-03-05 14:07:09.250", false, null)]
-    [InlineData("2024-03-05 14:07:09.250", "2024-03-05 14:07:09", false, null)]
-    [InlineData("2024-03-05 14:07:09.250", "2024-03-05 14:07:10", true, TopicSelectScreen.OutdatedLog)]
-    [InlineData("2024-03-05 14:07:09.250", null, false, TopicSelectScreen.CannotRetrieveTimestampLog)]
-    [InlineData("2024-03-05 14:07:09.250", "soon", false, "Cannot read the server's timestamp: soon")]
-    [InlineData("garbled", "2024-03-05 14:07:10", true, "Stored timestamp \"garbled\" is unreadable, updating question bank")]
-    public void TheDataIsDownloadedOnlyWhenTheServerHasNewer(string? stored, string? server, bool downloads, string? log)
+    // stored "LastUpdateTime" (null: none), server answer (null: failed request), downloads?, log
+    // line, stored after: the server's time that led to the download, in the stored format
+    [InlineData(null, "2020-01-01 00:00:00", true, TopicSelectScreen.NoTimestampLog, "2020-01-01 00:00:00.000")]
+    [InlineData(null, "none", false, null, "none")]
+    [InlineData("2024-03-05 14:07:09.250", "2024-03-05 14:07:09.250", false, null, "2024-03-05 14:07:09.250")]
+    [InlineData("2024-03-05 14:07:09.250", "2024-03-05 14:07:09", false, null, "2024-03-05 14:07:09.250")]
+    [InlineData("2024-03-05 14:07:09.250", "2024-03-05 14:07:10", true, TopicSelectScreen.OutdatedLog, "2024-03-05 14:07:10.000")]
+    [InlineData("2024-03-05 14:07:09.250", "2024-03-05 14:07:10.125", true, TopicSelectScreen.OutdatedLog, "2024-03-05 14:07:10.125")]
+    [InlineData("2024-03-05 14:07:09.250", null, false, TopicSelectScreen.CannotRetrieveTimestampLog, "2024-03-05 14:07:09.250")]
+    [InlineData("2024-03-05 14:07:09.250", "soon", false, "Cannot read the server's timestamp: soon", "2024-03-05 14:07:09.250")]
+    [InlineData("garbled", "2024-03-05 14:07:10", true, "Stored timestamp \"garbled\" is unreadable, updating question bank", "2024-03-05 14:07:10.000")]
+    public void TheDataIsDownloadedOnlyWhenTheServerHasNewer(string? stored, string? server, bool downloads, string? log, string after)
     {
         using var t = new TopicScreen();
         if (stored is not null) t.Host.Prefs.SetString("LastUpdateTime", stored);
@@ -34,8 +36,34 @@ public class QuestionDataSyncTests
         Assert.Equal(1, t.Requests("retrievelastupdatetime.php"));
         Assert.Equal(downloads ? 1 : 0, t.Requests("retrievequestiondata.php"));
         Assert.Equal(downloads, t.Host.Files.Exists("topics.csv"));
-        Assert.Equal(downloads ? Stamp : stored ?? "none", t.Host.Prefs.GetString("LastUpdateTime", "none"));
+        Assert.Equal(after, t.Host.Prefs.GetString("LastUpdateTime", "none"));
         if (log is not null) Assert.True(t.Logged(log), t.Host.Log.ToString());
+    }
+
+    [Fact]
+    public void ABankRepublishedAfterTheDownloadIsFetchedWhateverTheDeviceClockSays()
+    {
+        // The device's clock runs years ahead of the server's (drift, or a time zone far east).
+        using var t = new TopicScreen();
+        t.Host.Clock.Now = new DateTime(2031, 6, 1, 9, 0, 0, DateTimeKind.Local);
+        t.Host.Http.When(TopicScreen.Endpoint("retrievelastupdatetime.php"), "2025-04-01 08:00:00.500");
+        t.Host.Http.When(TopicScreen.Endpoint("retrievequestiondata.php"), Worked);
+        t.Open();
+        t.Host.Step(4);
+        Assert.Equal(1, t.Requests("retrievequestiondata.php"));
+        Assert.Equal("2025-04-01 08:00:00.500", t.Host.Prefs.GetString("LastUpdateTime"));
+
+        // The bank is published again a month later, still long before the device's clock.
+        t.Host.Http.When(TopicScreen.Endpoint("retrievelastupdatetime.php"), "2025-05-01 08:00:00");
+        t.Host.LoadScreen(Trivora.Shell.Screens.TopicSelect);
+        t.Host.Step(4);
+        Assert.Equal(2, t.Requests("retrievequestiondata.php"));
+        Assert.Equal("2025-05-01 08:00:00.000", t.Host.Prefs.GetString("LastUpdateTime"));
+
+        // The same time again: nothing new to fetch.
+        t.Host.LoadScreen(Trivora.Shell.Screens.TopicSelect);
+        t.Host.Step(4);
+        Assert.Equal(2, t.Requests("retrievequestiondata.php"));
     }
 
     [Fact]
@@ -51,7 +79,7 @@ public class QuestionDataSyncTests
         var files = t.Host.Files;
         Assert.Equal("ID,Name\r\n1,Alpha\r\n2,Beta\r\n", files.ReadAllText("topics.csv"));
         Assert.Equal(QuestionTableSet.Tables[1].Header + "m1\r\n\r\nm3\r\n", files.ReadAllText("main.csv"));
-        for (var i = 2; i < 5; i++) Assert.Equal(QuestionTableSet.Tables[i].Header, files.ReadAllText(Names[i] + ".csv"));
+        for (var i = 2; i < 5; i++) Assert.Equal(QuestionTableSet.Tables[i].Header, files.ReadAllText(s_names[i] + ".csv"));
         Assert.Equal(5, files.Files.Count);
         Assert.Equal([("Topic0", "Alpha"), ("Topic1", "Beta")], t.ShownTopics());
         Assert.True(t.Logged(GameServerClient.DownloadingLog + TopicScreen.BaseUrl + "retrievequestiondata.php"));
@@ -115,13 +143,13 @@ public class QuestionDataSyncTests
     {
         var disk = new MemoryFileStore();
         var prefs = new MemoryPreferences();
-        string[] old = Names.Select(n => "old " + n).ToArray();
+        string[] old = s_names.Select(n => "old " + n).ToArray();
         if (hadDownload)
         {
-            for (var i = 0; i < Names.Length; i++) disk.WriteAllText(Names[i] + ".csv", old[i]);
+            for (var i = 0; i < s_names.Length; i++) disk.WriteAllText(s_names[i] + ".csv", old[i]);
             prefs.SetString("LastUpdateTime", "old");
         }
-        string[] fresh = Names.Select(n => "new " + n).ToArray();
+        string[] fresh = s_names.Select(n => "new " + n).ToArray();
 
         var dying = new FailingFileStore(disk) { FailAt = killAt, Dead = true };
         var killed = Record.Exception(() => QuestionTableSet.Commit(dying, fresh, "new"));
@@ -130,8 +158,8 @@ public class QuestionDataSyncTests
         // The next start, on what reached the disk.
         using var host = new HeadlessHost(new HeadlessOptions { Files = disk, Preferences = prefs });
         var recovery = QuestionTableSet.Recover(disk, prefs);
-        var live = Names.Select(n => disk.Exists(n + ".csv") ? disk.ReadAllText(n + ".csv") : null).ToArray();
-        Assert.Equal(Names.Select(n => n + ".csv").Where(disk.Exists).Order(), disk.Files.Keys.Order());
+        var live = s_names.Select(n => disk.Exists(n + ".csv") ? disk.ReadAllText(n + ".csv") : null).ToArray();
+        Assert.Equal(s_names.Select(n => n + ".csv").Where(disk.Exists).Order(), disk.Files.Keys.Order());
         if (live[0] == fresh[0])
         {
             Assert.Equal(fresh, live);
@@ -141,7 +169,7 @@ public class QuestionDataSyncTests
         }
         else
         {
-            Assert.Equal(hadDownload ? old : new string?[Names.Length], live);
+            Assert.Equal(hadDownload ? old : new string?[s_names.Length], live);
             Assert.Equal(hadDownload ? "old" : "none", prefs.GetString("LastUpdateTime", "none"));
         }
         // Killed once the journal was written, the new set is what counts.
@@ -170,12 +198,13 @@ public class QuestionDataSyncTests
         Assert.Contains(t.Host.Log.All, l => l.Text.StartsWith("Cannot store question data: simulated failure", StringComparison.Ordinal));
         Assert.Equal(fresh ? ["Alpha", "Beta"] : ["Old"], t.ShownTopics().Select(x => x.Title));
         Assert.Equal(fresh ? 5 : 1, disk.Files.Count);
-        Assert.Equal(fresh ? Stamp : "2020-01-01 00:00:00.000", t.Host.Prefs.GetString("LastUpdateTime"));
+        Assert.Equal(fresh ? "2024-01-01 00:00:00.000" : "2020-01-01 00:00:00.000", t.Host.Prefs.GetString("LastUpdateTime"));
     }
 
     [Fact]
     public void TheScreenFinishesAnInterruptedUpdateBeforeListingTopics()
     {
+        const string Stamp = "2024-01-01 00:00:00.000";
         var disk = new MemoryFileStore();
         disk.WriteAllText("topics.csv", TopicScreen.TopicsCsv("Old"));
         var texts = QuestionTableSet.Tables.Select(t => t.Header).ToArray();
@@ -187,5 +216,46 @@ public class QuestionDataSyncTests
         Assert.Equal(["New one", "New two"], t.ShownTopics().Select(x => x.Title));
         Assert.Equal(Stamp, t.Host.Prefs.GetString("LastUpdateTime"));
         Assert.Equal(5, disk.Files.Count);
+    }
+
+    const string Updating = "Canvas/UpdatingQuestions";
+
+    [Theory]
+    // how the download ends: an answer, a failed request, an answer that is rejected
+    [InlineData(Worked)]
+    [InlineData(null)]
+    [InlineData("1[|]1,A[|]0")]
+    public void TheUpdatingPillShowsWhileTheDataDownloadsAndTopicsStillTakeTaps(string? answer)
+    {
+        using var t = new TopicScreen();
+        t.Host.Files.WriteAllText("topics.csv", TopicScreen.TopicsCsv("Old", "Older"));
+        t.Host.Http.When(TopicScreen.Endpoint("retrievelastupdatetime.php"), "2024-01-01 00:00:00");
+        var download = t.Host.Http.Hold(TopicScreen.Endpoint("retrievequestiondata.php"));
+        t.Open();
+        Assert.True(t.Host.RunUntil(() => t.Requests("retrievequestiondata.php") == 1, 10));
+        t.Host.Step(30);
+        Assert.True(t.Shown(Updating));
+        Assert.Equal(ProgressPill.UpdatingText, t.TextAt(Updating + "/Text"));
+
+        // The pill is no window: a tap on a topic opens its difficulty panel while the data comes.
+        Assert.True(t.Host.Click("Canvas/TopicSelect/TopicList/Content/Topic1"));
+        Assert.True(t.Shown("Canvas/DifficultySelect"));
+        Assert.True(t.Host.Click("Canvas/DifficultySelect/Card/Back"));
+        Assert.True(t.Shown(Updating));
+
+        if (answer is null) download.Fail("offline");
+        else download.Complete(answer);
+        t.Host.Step(3);
+        Assert.False(t.Shown(Updating));
+    }
+
+    [Fact]
+    public void NoPillWhenTheDataIsUpToDate()
+    {
+        using var t = new TopicScreen();
+        t.Open();
+        t.Host.Step(4);
+        Assert.Equal(1, t.Requests("retrievelastupdatetime.php"));
+        Assert.False(t.Shown(Updating));
     }
 }

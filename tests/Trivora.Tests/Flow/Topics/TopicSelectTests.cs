@@ -1,12 +1,13 @@
 using System.Numerics;
 using Trivora.Platform;
+using Trivora.Shell;
 using Trivora.Topics;
 
 namespace Trivora.Tests.Flow.Topics;
 
 public class TopicSelectTests
 {
-    static readonly string[] Eight = ["Anatomy", "Chemistry", "Geography", "Computing", "History", "Maths", "Music", "Law"];
+    static readonly string[] s_eight = ["Anatomy", "Chemistry", "Geography", "Computing", "History", "Maths", "Music", "Law"];
 
     [Theory]
     // topics in the table, then the same screen after a second table of this many topics
@@ -17,16 +18,17 @@ public class TopicSelectTests
     public void TheListFollowsTheTableReusingButtonsAndClonesBelowTheTemplate(int first, int second)
     {
         using var t = new TopicScreen();
-        t.Host.Files.WriteAllText("topics.csv", TopicScreen.TopicsCsv(Eight[..first]));
+        t.Host.Files.WriteAllText("topics.csv", TopicScreen.TopicsCsv(s_eight[..first]));
         t.Open();
-        AssertList(t, Eight[..first], Math.Max(first, TopicSelectLayout.DesignTopicButtons));
+        AssertList(t, s_eight[..first], Math.Max(first, TopicSelectLayout.DesignTopicButtons));
 
-        var renamed = Eight[..second].Select(n => n + " 2").ToArray();
+        var renamed = s_eight[..second].Select(n => n + " 2").ToArray();
         t.Host.Files.WriteAllText("topics.csv", TopicScreen.TopicsCsv(renamed));
         t.S.GenerateTopicButtons();
         AssertList(t, renamed, Math.Max(Math.Max(first, second), TopicSelectLayout.DesignTopicButtons));
-        // Every button carries the topic action once, clones included.
-        Assert.All(t.S.buttons, b => Assert.Equal(1, b.onClick.listenerCount));
+        // Every button carries the topic action once, clones included, besides its click sound
+        // once that is wired (when the button is first shown).
+        Assert.All(t.S.buttons, b => Assert.Equal(b.GetComponent<ButtonSFXScript>()?.m_btn is null ? 1 : 2, b.onClick.listenerCount));
     }
 
     static void AssertList(TopicScreen t, string[] titles, int buttons)
@@ -77,7 +79,7 @@ public class TopicSelectTests
     public void TopicStarAndModeGoIntoTheGameStateAndStartLoadsTheGame(int star, string modes, int difficulty, bool challenge)
     {
         using var t = new TopicScreen();
-        t.Host.Files.WriteAllText("topics.csv", TopicScreen.TopicsCsv(Eight[..4]));
+        t.Host.Files.WriteAllText("topics.csv", TopicScreen.TopicsCsv(s_eight[..4]));
         t.Game.IsChallengeReply = true;
         t.Open();
         Assert.True(t.Host.Click("Canvas/TopicSelect/TopicList/Content/Topic2"));
