@@ -5,7 +5,8 @@ namespace Trivora.Shell;
 /// <summary>
 /// A sound source on an object: one voice of the platform's audio in the effects or the music
 /// group, with a clip, a volume and looping. The voice is made on first use, so the layout can set
-/// the group after adding the component; it stops when the object goes.
+/// the group after adding the component. It is disposed when the object goes (with its screen), so
+/// the device lets go of its stream and stops mixing it.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
@@ -61,5 +62,12 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays a clip once over whatever this source already plays.</summary>
     public void PlayOneShot(IAudioClip clip, float volumeScale = 1f) => Voice.PlayOneShot(clip, volumeScale);
 
-    public override void OnDestroy() => m_voice?.Stop();
+    public override void OnDestroy()
+    {
+        m_voice?.Dispose();
+        m_voice = null;
+    }
+
+    // A copy makes a voice of its own; sharing the original's would end the copy's sound with it.
+    protected internal override void OnInstantiated(Component original) => m_voice = null;
 }
