@@ -13,7 +13,8 @@ namespace Trivora.Desktop;
 
 /// <summary>
 /// The desktop game: settings and services, the window, then the frame loop (input, the engine's
-/// frame, audio, drawing) until the window closes or the game quits.
+/// frame, audio, drawing) until the window closes, a signal asks the game to stop or the game
+/// quits, and then one orderly shutdown (<see cref="ShutdownCoordinator"/>).
 /// </summary>
 public sealed class DesktopApp
 {
@@ -50,6 +51,9 @@ public sealed class DesktopApp
         // Error lines are kept so that the tour can fail on them.
         var log = new ErrorWatch(developerLog);
         foreach (var problem in m_loaded.Problems) log.Write(LogLevel.Warning, "Setting refused: " + problem);
+        // From here on a signal asks for the same way out as the window's close button.
+        using var shutdown = new ShutdownCoordinator(log);
+        shutdown.ListenForSignals();
 
         // The embedded server starts on a worker thread while the window, fonts and art come up.
         EmbeddedServerHook.Factory ??= () => new EmbeddedGameServer(log);
@@ -115,35 +119,34 @@ public sealed class DesktopApp
         // The embedded server comes up while the splash shows; the splash leads on to sign-in (the
         // first screen that talks to the server) only once it is up. A screen chosen with --screen
         // may need the server at once, so then it is awaited here.
-        IEmbeddedServer? server = null;
         if (m_options.Screen is null && !m_options.Measure)
             Trivora.Shell.SplashGate.For(engine).Ready = () => serverStart.IsCompleted;
         else
-            server = serverStart.GetAwaiter().GetResult();
+            serverStart.GetAwaiter().GetResult();
         engine.TextMeasurer = fonts.Measurer;
         Screens.RegisterAll(engine);
         string first = m_options.Screen ?? Screens.First;
         if (!engine.HasScreen(first))
         {
             log.Write(LogLevel.Error, $"No screen named '{first}'. Screens: {string.Join(", ", engine.ScreenNames)}.");
-            Shutdown(engine, fonts, textures, server ?? serverStart.GetAwaiter().GetResult());
+            Shutdown(shutdown, engine, http, serverStart, preferences, fonts, textures, log);
             return 1;
         }
         engine.LoadScreen(first);
 
         var renderer = new Renderer(fonts, textures);
-        int status = m_options.Measure ? Measure(engine, renderer, textures, audio, log)
-            : m_options.Tour ? TourLoop(engine, renderer, audio, log)
-            : Loop(engine, renderer, audio, log);
-        Shutdown(engine, fonts, textures, server ?? serverStart.GetAwaiter().GetResult());
+        int status = m_options.Measure ? Measure(engine, renderer, textures, audio, shutdown, log)
+            : m_options.Tour ? TourLoop(engine, renderer, audio, shutdown, log)
+            : Loop(engine, renderer, audio, shutdown, log);
+        Shutdown(shutdown, engine, http, serverStart, preferences, fonts, textures, log);
         return status;
     }
 
-    int Loop(Engine engine, Renderer renderer, RaylibAudio audio, ILog log)
+    int Loop(Engine engine, Renderer renderer, RaylibAudio audio, ShutdownCoordinator shutdown, ILog log)
     {
         var input = new InputPump();
         int frame = 0;
-        while (!Raylib.WindowShouldClose() && !engine.HasQuit)
+        while (shutdown.KeepRunning(Raylib.WindowShouldClose()) && !engine.HasQuit)
         {
             var box = Step(engine, renderer, audio, input, out _);
             frame++;
@@ -158,11 +161,11 @@ public sealed class DesktopApp
     }
 
     // The scripted visit: its own input and a fixed frame step, a picture wherever it asks.
-    int TourLoop(Engine engine, Renderer renderer, RaylibAudio audio, ErrorWatch log)
+    int TourLoop(Engine engine, Renderer renderer, RaylibAudio audio, ShutdownCoordinator shutdown, ErrorWatch log)
     {
         var tour = new Trivora.Desktop.Tour.Tour(engine);
         int blank = 0;
-        while (!Raylib.WindowShouldClose() && !engine.HasQuit && tour.BeforeFrame())
+        while (shutdown.KeepRunning(Raylib.WindowShouldClose()) && !engine.HasQuit && tour.BeforeFrame())
         {
             var box = Step(engine, renderer, audio, null, tour.FrameTime, out _);
             if (tour.TakeScreenshotRequest() is { } name && m_options.ScreenshotDir is { } dir
@@ -171,7 +174,7 @@ public sealed class DesktopApp
             Raylib.EndDrawing();
         }
         if (tour.Failure is { } failure) log.Write(LogLevel.Error, "Tour: " + failure);
-        else if (!tour.Finished) log.Write(LogLevel.Error, $"Tour: the window closed at step '{tour.Step}'.");
+        else if (!tour.Finished) log.Write(LogLevel.Error, $"Tour: stopped ({shutdown.Reason ?? "the game quit"}) at step '{tour.Step}'.");
         if (log.ErrorCount > 0)
         {
             Console.Error.WriteLine($"Tour failed: {log.ErrorCount} error line(s) in the log{(blank > 0 ? $", {blank} blank picture(s)" : "")}:");
@@ -201,7 +204,7 @@ public sealed class DesktopApp
         return box;
     }
 
-    int Measure(Engine engine, Renderer renderer, Textures textures, RaylibAudio audio, ILog log)
+    int Measure(Engine engine, Renderer renderer, Textures textures, RaylibAudio audio, ShutdownCoordinator shutdown, ILog log)
     {
         int n = m_options.MeasureFrames, warmup = 120;
         var input = new InputPump();
@@ -209,7 +212,7 @@ public sealed class DesktopApp
         Raylib.EndDrawing();
         double firstFrameMs = SinceProcessStart().TotalMilliseconds;
         // Steady frames are what is measured: the art painters finish first.
-        while (!textures.PaintingDone && !Raylib.WindowShouldClose())
+        while (!textures.PaintingDone && shutdown.KeepRunning(Raylib.WindowShouldClose()))
         {
             Step(engine, renderer, audio, input, out _);
             Raylib.EndDrawing();
@@ -217,7 +220,7 @@ public sealed class DesktopApp
         var game = new long[n];
         var gameWhole = new long[n];
         long allocated = 0;
-        for (int i = 0; i < warmup + n && !Raylib.WindowShouldClose(); i++)
+        for (int i = 0; i < warmup + n && shutdown.KeepRunning(Raylib.WindowShouldClose()); i++)
         {
             long start = Stopwatch.GetTimestamp();
             if (i == warmup) allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -236,7 +239,7 @@ public sealed class DesktopApp
         // The same window, the same loop, drawing nothing: what the machine costs on its own.
         var empty = new long[n];
         var emptyWhole = new long[n];
-        for (int i = 0; i < warmup + n && !Raylib.WindowShouldClose(); i++)
+        for (int i = 0; i < warmup + n && shutdown.KeepRunning(Raylib.WindowShouldClose()); i++)
         {
             long start = Stopwatch.GetTimestamp();
             Raylib.PollInputEvents();
@@ -367,16 +370,31 @@ public sealed class DesktopApp
         }
     }
 
-    static void Shutdown(Engine engine, FontSet fonts, Textures textures, IEmbeddedServer? server)
+    static void Shutdown(ShutdownCoordinator shutdown, Engine engine, HttpService http, Task<IEmbeddedServer?> serverStart,
+        JsonFilePreferences preferences, FontSet fonts, Textures textures, ILog log)
     {
-        engine.Quit();
-        if (server is not null)
-        {
-            server.StopAsync().GetAwaiter().GetResult();
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
+        shutdown.Shutdown(engine, http.WhenIdle, graceful => StopServer(serverStart, graceful, log), preferences.Flush);
         textures.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
+    }
+
+    static async Task StopServer(Task<IEmbeddedServer?> start, CancellationToken graceful, ILog log)
+    {
+        IEmbeddedServer? server;
+        try
+        {
+            server = await start.WaitAsync(graceful);
+        }
+        catch (OperationCanceledException)
+        {
+            // Cut short, a first start seeds its database again on the next.
+            log.Write(LogLevel.Warning, "The embedded game server was still starting; it ends with the game.");
+            return;
+        }
+        if (server is null) return;
+        await server.StopAsync(graceful);
+        await server.DisposeAsync();
+        log.Write(LogLevel.Info, "Embedded game server stopped.");
     }
 }

@@ -29,6 +29,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             RequestLog = false,
             ConsoleLog = false,
             LogSink = log,
+            HandleSignals = false,
         };
         var host = TrivoraHost.Create(options);
         try

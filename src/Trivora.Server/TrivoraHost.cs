@@ -88,6 +88,8 @@ public sealed class TrivoraHost : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
         builder.Logging.AddFilter("Trivora", LogLevel.Information);
 
+        if (!options.HandleSignals)
+            builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
         builder.Services.AddSingleton(store);
         builder.Services.AddRateLimiter(r =>
         {
@@ -197,4 +199,12 @@ public sealed class TrivoraHost : IAsyncDisposable
             Store.Dispose();
         }
     }
+}
+
+/// <summary>The lifetime of a server hosted inside another program: it starts and stops when told,
+/// and never on a signal, which belongs to the program.</summary>
+internal sealed class HostedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

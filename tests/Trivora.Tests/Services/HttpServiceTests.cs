@@ -91,6 +91,35 @@ public sealed class HttpServiceTests : IAsyncLifetime
         Assert.Equal(HttpService.AbortedError, (await http.GetTextAsync(m_server.Url, cts.Token)).Error);
     }
 
+    [Fact]
+    public async Task WhenIdleWaitsForEveryRequestInFlightWhateverItsEnd()
+    {
+        Assert.True(m_http.WhenIdle().IsCompleted);
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        m_server.Respond = request =>
+        {
+            if (request.Contains("held.php", StringComparison.Ordinal)) return null;
+            if (request.Contains("slow.php", StringComparison.Ordinal)) release.Task.Wait(TimeSpan.FromSeconds(20));
+            return request.Contains("gone.php", StringComparison.Ordinal) ? Response("HTTP/1.1 404 Not Found", "") : Response("HTTP/1.1 200 OK", "true");
+        };
+        using var cts = new CancellationTokenSource();
+
+        Task<HttpTextResult> slow = m_http.GetTextAsync(m_server.Url + "slow.php");
+        Task<HttpTextResult> cancelled = m_http.GetTextAsync(m_server.Url + "held.php", cts.Token);
+        await m_http.GetTextAsync(m_server.Url + "gone.php");
+        Task idle = m_http.WhenIdle();
+        Assert.Equal(2, m_http.InFlight);
+
+        await cts.CancelAsync();
+        Assert.Equal(HttpService.AbortedError, (await cancelled).Error);
+        Assert.False(idle.IsCompleted);
+        release.SetResult();
+        Assert.Equal("true", (await slow).Text);
+        await idle.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(0, m_http.InFlight);
+        Assert.True(m_http.WhenIdle().IsCompleted);
+    }
+
     [Theory]
     [InlineData("not a url")]
     [InlineData("/trivora/app/relative.php")]
