@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Trivora.Account;
 using Trivora.Game;
 using Trivora.Platform;
+using Trivora.Shell;
 
 namespace Trivora.Bench;
 
@@ -35,7 +36,7 @@ public class GameFrameBenchmarks
         game.CurrentDifficulty = 2;
         game.TopicTitle = "Human Anatomy and Physiology";
         PlayerProfile.Instance!.playerID = "bench@norvane.edu";
-        host.LoadScreen(MainGameLayout.ScreenName);
+        host.LoadScreen(Screens.MainGame);
         host.Step();
         var c = host.Find<TriviaController>("GameController");
         c.m_TriviaDuration = LongClock;

@@ -15,7 +15,7 @@ public class AudioDeviceTests
         var audio = new RaylibAudio(new CapturingLog(), device);
         using (var host = TopicsAndGame(audio))
         {
-            host.LoadScreen(TopicSelectLayout.ScreenName);
+            host.LoadScreen(Shell.Screens.TopicSelect);
             host.Step();
             RoundTrip(host);
             var first = (audio.LiveVoices, device.LiveStreams, device.StreamBytes);
@@ -101,12 +101,12 @@ public class AudioDeviceTests
     {
         Assert.True(host.Click("Canvas/TopicSelect/TopicList/Content/Topic0"));
         Assert.True(host.Click("Canvas/DifficultySelect/Card/Start"));
-        Assert.True(host.RunUntil(() => host.Engine.ActiveScreen == MainGameLayout.ScreenName, 5));
+        Assert.True(host.RunUntil(() => host.Engine.ActiveScreen == Shell.Screens.MainGame, 5));
         var end = host.Find<TriviaController>("GameController").m_endButton!;
         // Nobody answers, so the clock runs out in a few hundred long frames.
         Assert.True(host.RunUntil(() => end.gameObject.activeInHierarchy, 2000, 0.25f));
         Assert.True(host.Click(end.gameObject.path));
-        Assert.True(host.RunUntil(() => host.Engine.ActiveScreen == TopicSelectLayout.ScreenName, 5));
+        Assert.True(host.RunUntil(() => host.Engine.ActiveScreen == Shell.Screens.TopicSelect, 5));
         host.Step();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trivora.Shell;
 
 namespace Trivora.Desktop.Art;
 
@@ -15,10 +16,11 @@ public static class ArtPainter
     // Stored sizes: 192-pixel icons and 270 × 480 backgrounds are sharp at the sizes they are drawn.
     const float IconUnitsPerPixel = 256f / 192f, BackgroundUnitsPerPixel = 2f;
 
-    static readonly Rgba Gold = Rgba.Hex(0xFBAE38), GoldLight = Rgba.Hex(0xFFD873), Brown = Rgba.Hex(0x513E1F);
-    static readonly Rgba IndigoDeep = Rgba.Hex(0x1B154A), Violet = Rgba.Hex(0x6A2FA0), Lavender = Rgba.Hex(0xB9A8F0);
-    static readonly Rgba White = new(1, 1, 1), Shadow = Rgba.Hex(0x120B33, 0.45f);
-    static readonly Rgba Green = Rgba.Hex(0x14C35A), Red = Rgba.Hex(0xE8323F);
+    // The game's palette, as the painter mixes it.
+    static readonly Rgba Gold = Rgba.Of(Theme.Gold), GoldLight = Rgba.Of(Theme.GoldLight), Brown = Rgba.Of(Theme.Brown);
+    static readonly Rgba Indigo = Rgba.Of(Theme.Indigo), Violet = Rgba.Of(Theme.Violet), Lavender = Rgba.Of(Theme.Lavender);
+    static readonly Rgba White = new(1, 1, 1), Shadow = Rgba.Of(Theme.IconShadow);
+    static readonly Rgba Green = Rgba.Of(Theme.LampRight), Red = Rgba.Of(Theme.LampWrong);
 
     static readonly Dictionary<string, (int w, int h, Action<Bitmap> paint)> s_pieces = Build();
 
@@ -54,10 +56,10 @@ public static class ArtPainter
         void Bg(string name, Action<Bitmap> paint) => d[name] = (BackgroundWidth, BackgroundHeight, paint);
         void Ic(string name, Action<Bitmap> paint) => d[name] = (Icon, Icon, paint);
 
-        Bg("BgMain", b => Backdrop(b, IndigoDeep, Violet, 11));
-        Bg("BgOptions", b => Backdrop(b, Rgba.Hex(0x0D2A5C), Rgba.Hex(0x1E88E5), 12));
-        Bg("BgCombination", b => Backdrop(b, Rgba.Hex(0x06363A), Rgba.Hex(0x09A08B), 13));
-        Bg("BgSlots", b => Backdrop(b, Rgba.Hex(0x3A0C33), Rgba.Hex(0xD94F87), 14));
+        Bg("BgMain", b => Backdrop(b, Indigo, Violet, 11));
+        Bg("BgOptions", b => Backdrop(b, Rgba.Hex(0x0D2A5C), Rgba.Of(Theme.Options), 12));
+        Bg("BgCombination", b => Backdrop(b, Rgba.Hex(0x06363A), Rgba.Of(Theme.Combination), 13));
+        Bg("BgSlots", b => Backdrop(b, Rgba.Hex(0x3A0C33), Rgba.Of(Theme.Slots), 14));
         Bg("BgGolden", b => Backdrop(b, Rgba.Hex(0x5A3A0E), Rgba.Hex(0xF5B641), 15, sparkles: true));
         Bg("BgFever", Rainbow);
         Bg("RainbowFrame", RainbowFrame);
@@ -429,7 +431,7 @@ public static class ArtPainter
                 b.Fill(Sdf.Polygon(Sdf.StarPoints(new(176, 186), 30, 8, 4), 2), White, opacity: 0.7f);
                 break;
             case 6:
-                Crown(b, Rgba.Hex(0xB9A8F0), Rgba.Hex(0xE6DDFF));
+                Crown(b, Lavender, Rgba.Hex(0xE6DDFF));
                 break;
             default:
                 Raised(b, Sdf.Polygon([new(128, 28), new(214, 90), new(182, 212), new(74, 212), new(42, 90)], 12), Rgba.Hex(0x7CC4FF), Rgba.Hex(0x2C67D8));

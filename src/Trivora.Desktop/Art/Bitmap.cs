@@ -6,6 +6,7 @@ namespace Trivora.Desktop.Art;
 public readonly record struct Rgba(float R, float G, float B, float A = 1f)
 {
     public static Rgba Hex(uint rgb, float a = 1f) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, a);
+    public static Rgba Of(Trivora.Platform.Color c) => new(c.r, c.g, c.b, c.a);
     public Rgba WithA(float a) => this with { A = a };
     public static Rgba Lerp(Rgba x, Rgba y, float t) =>
         new(x.R + (y.R - x.R) * t, x.G + (y.G - x.G) * t, x.B + (y.B - x.B) * t, x.A + (y.A - x.A) * t);

@@ -52,7 +52,7 @@ public static class DemoScreen
 
         var pause = Ui.Button(canvas, "Pause", new Rect(930, 36, 114, 114), "", Theme.IndigoDeep.WithAlpha(0.8f), Theme.OnDark, 0, 30, false);
         Ui.Panel(pause.gameObject, "Icon", new Rect(27, 27, 60, 60), Theme.OnDark, sprite: Sprite.Named("Pause")).raycastTarget = false;
-        pause.onClick.AddListener(() => Engine.Current.LoadScreen(GalleryScreen.Name));
+        pause.onClick.AddListener(() => engine.LoadScreen(GalleryScreen.Name));
 
         demo.fever = Ui.Panel(canvas, "Fever", new Rect(400, 248, 280, 68), Theme.Gold, Theme.CornerPill, shadow: true);
         Ui.Label(demo.fever.gameObject, "Text", new Rect(16, 6, 248, 56), "FEVER! X2", 36, Theme.Brown, bold: true);
@@ -132,7 +132,7 @@ public sealed class DemoController : Behaviour
     public override void Start()
     {
         for (int i = 0; i <= 60; i++) m_digits[i] = $"<mspace=45>{i:00}</mspace>";
-        var audio = Engine.Current.Services.Audio;
+        var audio = engine.Services.Audio;
         m_sfx = audio.CreateVoice(AudioGroup.Effects);
         m_music = audio.CreateVoice(AudioGroup.Music);
         if (audio.LoadClip(Synth.MusicNames[2]) is { } music)
@@ -148,9 +148,9 @@ public sealed class DemoController : Behaviour
 
     public override void Update(float dt)
     {
-        var input = Engine.Current.Input;
+        var input = engine.Input;
         for (int i = 0; i < 4; i++)
-            if (input.GetKeyDown(Key.Digit1 + i) && Engine.Current.Focused is null) Answer(i);
+            if (input.GetKeyDown(Key.Digit1 + i) && engine.Focused is null) Answer(i);
 
         m_clock -= dt;
         if (m_clock <= 0) m_clock += 60f;
@@ -172,7 +172,7 @@ public sealed class DemoController : Behaviour
     {
         if (m_reset > 0) return;
         bool right = index == Right;
-        var audio = Engine.Current.Services.Audio;
+        var audio = engine.Services.Audio;
         if (audio.LoadClip(right ? "Correct" : "Wrong") is { } clip) m_sfx?.PlayOneShot(clip);
         answers[index].targetGraphic!.color = right ? Shell.Theme.RightSoft : Shell.Theme.WrongSoft;
         labels[index].color = Color.white;

@@ -24,7 +24,7 @@ public static class GalleryScreen
         Ui.Label(canvas, "Title", new Rect(60, 50, 960, 90), "Art", Theme.TitleSize, Theme.Gold, bold: true);
         var close = Ui.Button(canvas, "Close", new Rect(940, 50, 96, 96), "", Theme.IndigoDeep.WithAlpha(0.8f), Theme.OnDark, 0, 30, false);
         Ui.Panel(close.gameObject, "Icon", new Rect(24, 24, 48, 48), Color.white, sprite: Sprite.Named("Close")).raycastTarget = false;
-        close.onClick.AddListener(() => Engine.Current.LoadScreen(DemoScreen.Name));
+        close.onClick.AddListener(() => engine.LoadScreen(DemoScreen.Name));
 
         var view = Ui.Panel(canvas, "ZoomView", new Rect(60, 170, 960, 420), Theme.IndigoDeep, 28);
         var zoom = view.gameObject.AddComponent<PinchZoomView>();
@@ -61,6 +61,6 @@ public sealed class BackOnEscape : Behaviour
 {
     public override void Update(float dt)
     {
-        if (Engine.Current.Input.GetKeyDown(Key.Escape)) Engine.Current.LoadScreen(DemoScreen.Name);
+        if (engine.Input.GetKeyDown(Key.Escape)) engine.LoadScreen(DemoScreen.Name);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Trivora.Desktop.Fonts;
 using Trivora.Platform;
+using Trivora.Shell;
 using RlColor = Raylib_cs.Color;
 using TColor = Trivora.Platform.Color;
 using TImage = Trivora.Platform.Image;
@@ -17,8 +18,8 @@ namespace Trivora.Desktop.Rendering;
 /// </summary>
 public sealed class Renderer
 {
-    public static readonly RlColor BarColour = new(12, 8, 34, 255);
-    static readonly TColor s_shadow = new(0.05f, 0.02f, 0.16f);
+    public static readonly RlColor BarColour = ToRl(Theme.Letterbox);
+    static readonly TColor s_shadow = Theme.CardShadow;
 
     readonly FontSet m_fonts;
     readonly Textures m_textures;

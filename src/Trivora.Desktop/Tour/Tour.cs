@@ -126,7 +126,7 @@ public sealed class Tour
     {
         Step = "topics";
         TopicSelectScreen? topics = null;
-        foreach (var f in Until(() => m_engine.ActiveScreen == TopicSelectLayout.ScreenName
+        foreach (var f in Until(() => m_engine.ActiveScreen == Trivora.Shell.Screens.TopicSelect
             && (topics = m_engine.FindObjectOfType<TopicSelectScreen>()) is { buttons.Count: > 0 } && Reachable(topics.buttons[0]), Long, "the topic list")) yield return f;
         foreach (var f in Frames(Settle)) yield return f;
         foreach (var f in Shot("topics")) yield return f;
@@ -145,7 +145,7 @@ public sealed class Tour
     {
         Step = "game start";
         TriviaController? game = null;
-        foreach (var f in Until(() => m_engine.ActiveScreen == MainGameLayout.ScreenName
+        foreach (var f in Until(() => m_engine.ActiveScreen == Trivora.Shell.Screens.MainGame
             && (game = m_engine.FindObjectOfType<TriviaController>()) is not null && game.m_AnswerButtons.Length > 0 && Reachable(game.m_AnswerButtons[0]),
             Long, "the first question")) yield return f;
         var c = game!;
@@ -297,7 +297,7 @@ public sealed class Tour
     {
         Step = "profile";
         ProfileController? profile = null;
-        foreach (var f in Until(() => m_engine.ActiveScreen == TopicSelectLayout.ScreenName
+        foreach (var f in Until(() => m_engine.ActiveScreen == Trivora.Shell.Screens.TopicSelect
             && (profile = m_engine.FindObjectOfType<ProfileController>()) is not null && Reachable(profile.m_openButton), Long, "the profile button")) yield return f;
         foreach (var f in Frames(Settle)) yield return f;
         foreach (var f in Click(profile!.m_openButton)) yield return f;

@@ -5,6 +5,7 @@ using Trivora.Game;
 using Trivora.Online;
 using Trivora.Platform;
 using Trivora.QuestionBank;
+using Trivora.Shell;
 
 namespace Trivora.Tools.Play;
 
@@ -108,7 +109,7 @@ public sealed class GamePlayer
         game.CurrentDifficulty = difficulty;
         game.TopicTitle = "Topic " + topic;
         PlayerProfile.Instance!.playerID = PlayerId;
-        host.LoadScreen(MainGameLayout.ScreenName);
+        host.LoadScreen(Screens.MainGame);
         host.Step();
     }
 
@@ -195,7 +196,7 @@ public sealed class GamePlayer
     string EndRequest()
     {
         var requests = Requests;
-        var baseUrl = GameServer.Requests.BaseUrl;
+        var baseUrl = m_host.Services.Settings.ServerBaseUrl;
         if (m_requestsAtEnd < 0) return "";
         for (var i = m_requestsAtEnd; i < requests.Count; i++)
         {

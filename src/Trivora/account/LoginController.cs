@@ -1,5 +1,6 @@
 using Trivora.Online;
 using Trivora.Platform;
+using Trivora.Shell;
 
 namespace Trivora.Account;
 
@@ -51,7 +52,7 @@ public sealed class LoginController : Behaviour
     // The account the service signed in last on this screen; its photo URL is read from here.
     AccountInfo? m_account;
 
-    static PlatformServices Services => Engine.Current.Services;
+    PlatformServices Services => engine.Services;
     static PlayerProfile Profile => PlayerProfile.Instance!;
 
     public override void Awake()
@@ -91,11 +92,11 @@ public sealed class LoginController : Behaviour
 
     static void Wire(Button? button, Action action) => button?.onClick.AddListener(action);
 
-    void Run(Func<Task> work) => Engine.Current.RunTask(this, work);
+    void Run(Func<Task> work) => engine.RunTask(this, work);
 
     public async Task checkInternetConnection(Action<bool> action)
     {
-        var online = await ServerCalls.ProbeAsync(GameServer.Http, Services.Settings.ProbeUrl);
+        var online = await engine.Server.ProbeAsync();
         if (!online)
         {
             DisplayError(NoInternetText, true);
@@ -178,11 +179,11 @@ public sealed class LoginController : Behaviour
 
     public async Task Login(string email)
     {
-        var answer = await ServerCalls.CheckUserAsync(GameServer.Http, GameServer.Requests, email);
+        var answer = await engine.Server.CheckUserAsync(email);
         switch (answer.Kind)
         {
             case CheckUserKind.New:
-                m_isNorvane = IsMember(email);
+                m_isNorvane = IsMember(email, Services.Settings);
                 ShowRegisterNewUserUI();
                 break;
             case CheckUserKind.Exists:
@@ -196,7 +197,7 @@ public sealed class LoginController : Behaviour
 
     public async Task AppleLogin(string appleuid, string email)
     {
-        var answer = await ServerCalls.AppleCheckUserAsync(GameServer.Http, GameServer.Requests, appleuid);
+        var answer = await engine.Server.AppleCheckUserAsync(appleuid);
         switch (answer.Kind)
         {
             case AppleCheckKind.New:
@@ -218,8 +219,8 @@ public sealed class LoginController : Behaviour
     }
 
     /// <summary>Whether the player ID belongs to the organisation: a plain, case-sensitive substring test.</summary>
-    public static bool IsMember(string playerId) =>
-        playerId.Contains(Engine.Current.Services.Settings.OrganisationDomain, StringComparison.Ordinal);
+    public static bool IsMember(string playerId, GameSettings settings) =>
+        playerId.Contains(settings.OrganisationDomain, StringComparison.Ordinal);
 
     public void EnterUsernameButtonClick()
     {
@@ -253,10 +254,7 @@ public sealed class LoginController : Behaviour
 
     public async Task RegisterNewUser(string email, string username, string course, string appleuid)
     {
-        var requests = GameServer.Requests;
-        var url = requests.NewUserProfile(username, email, course, appleuid);
-        DevLog.Info("Attempting new user with " + SafeLog.Url(url));
-        var answer = await ServerCalls.NewUserProfileAsync(GameServer.Http, requests, username, email, course, appleuid);
+        var answer = await engine.Server.NewUserProfileAsync(username, email, course, appleuid);
         switch (answer.Kind)
         {
             case RegistrationKind.Failed:
@@ -303,7 +301,7 @@ public sealed class LoginController : Behaviour
 
     public async Task LoadUserProfilePicture(string url)
     {
-        var bytes = await ServerCalls.GetPictureBytesAsync(GameServer.Http, url);
+        var bytes = await engine.Server.GetAccountPictureAsync(url);
         // A failed download or bytes that are not a picture leave the old picture.
         if (bytes.Failed) return;
         Picture? picture;
@@ -318,7 +316,7 @@ public sealed class LoginController : Behaviour
         if (picture is not null) Profile.playerPicture?.LoadFrom(picture);
     }
 
-    public void StartGame() => SceneManager.LoadScene("TopicSelect");
+    public void StartGame() => SceneManager.LoadScene(Screens.TopicSelect);
 
     public void LogoutGoogle()
     {
@@ -353,7 +351,7 @@ public sealed class LoginController : Behaviour
     public void ErrorButtonClick()
     {
         m_errorGroup?.SetActive(false);
-        if (m_criticalError) SceneManager.LoadScene("Splash");
+        if (m_criticalError) SceneManager.LoadScene(Screens.Splash);
     }
 
     public void OpenPolicyWindow() => m_policyGroup?.SetActive(true);
@@ -364,5 +362,5 @@ public sealed class LoginController : Behaviour
 /// <summary>Leads back to the start of the screen flow from any screen that carries it.</summary>
 public sealed class LogOutButton : Behaviour
 {
-    public override void Start() => GetComponent<Button>()?.onClick.AddListener(() => SceneManager.LoadScene("Splash"));
+    public override void Start() => GetComponent<Button>()?.onClick.AddListener(() => SceneManager.LoadScene(Screens.Splash));
 }

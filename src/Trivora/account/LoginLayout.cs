@@ -11,7 +11,6 @@ namespace Trivora.Account;
 /// </summary>
 public static class LoginLayout
 {
-    public const string ScreenName = Screens.Login;
     public const string MusicObjectName = AudioLayout.LoginMusicObjectName;
     // The sign-in loop the platform audio provides.
     public const string MusicClipName = AudioLayout.LoginMusicClip;
@@ -28,7 +27,7 @@ public static class LoginLayout
     const float CardW = W - 2f * CardX;
     const float PanelTop = 900f;
 
-    public static void Register(Engine engine) => engine.RegisterScreen(ScreenName, Build);
+    public static void Register(Engine engine) => engine.RegisterScreen(Screens.Login, Build);
 
     public static void Build(Engine engine)
     {

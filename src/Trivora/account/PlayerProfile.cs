@@ -32,7 +32,7 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
     public override void Start()
     {
         EnsureAchievements();
-        playerPicture ??= Engine.Current.Services.Pictures.Create(256, 256);
+        playerPicture ??= engine.Services.Pictures.Create(256, 256);
     }
 
     // The map is made on the first frame; a caller that comes earlier gets it made on the spot
@@ -103,29 +103,23 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
     }
 
     // The uploads belong to the profile, which outlives every screen, so they are never dropped.
-    void StartUpload(Func<Task> upload) => Engine.Current.RunTask(this, upload);
+    void StartUpload(Func<Task> upload) => engine.RunTask(this, upload);
 
     public async Task UpdateServerAchievements()
     {
         var levels = EnsureAchievements();
         var text = AchievementString.Build(key => levels.TryGetValue(key, out var l) ? l : 0);
-        var url = GameServer.Requests.UpdateAchievements(playerID, text);
-        DevLog.Info("Attempting update achievements " + url);
-        await GameServer.SendAsync(url);
+        await engine.Server.UpdateAchievementsAsync(playerID, text);
     }
 
     public async Task UpdateServerTrimFlair(int trim, int flair)
     {
-        var url = GameServer.Requests.UpdateTrimFlair(playerID, trim, flair);
-        DevLog.Info("Attempting update Trim and Flair " + url);
-        await GameServer.SendAsync(url);
+        await engine.Server.UpdateTrimFlairAsync(playerID, trim, flair);
     }
 
     public async Task UpdateServerCourse()
     {
-        var url = GameServer.Requests.UpdateUserCourse(playerID, playerCourse ?? "");
-        DevLog.Info("Attempting update Course " + url);
-        await GameServer.SendAsync(url);
+        await engine.Server.UpdateUserCourseAsync(playerID, playerCourse ?? "");
     }
 
     // Releasing the picture takes the place of the base's destroy handling: destroying the

@@ -76,44 +76,43 @@ public sealed class ProfileController : Behaviour
         if (profile.playerPicture is { } picture && !profile.isAppleLogin && m_playerAvatar is not null)
             m_playerAvatar.sprite = Sprite.Create(picture, new Rect(0f, 0f, picture.Width, picture.Height), Vector2.Zero);
 
-        Engine.Current.RunTask(this, GetPlayerProfile);
+        engine.RunTask(this, GetPlayerProfile);
 
-        if (!LoginController.IsMember(profile.playerID)) m_courseButton?.gameObject.SetActive(false);
+        if (!LoginController.IsMember(profile.playerID, engine.Services.Settings)) m_courseButton?.gameObject.SetActive(false);
     }
 
     public async Task GetPlayerProfile()
     {
         var profile = Profile;
-        var requests = GameServer.Requests;
-        var url = requests.RetrieveProfile(profile.playerID);
-        DevLog.Info("Attempting retrieve profile " + SafeLog.Url(url));
-        var result = await GameServer.SendAsync(url);
-        if (result.Failed)
+        var answer = await engine.Server.RetrieveProfileAsync(profile.playerID);
+        switch (answer.Kind)
         {
-            DevLog.Warning("Retrieve Profile error:" + result.Error);
-            return;
+            case ProfileKind.Failed:
+                DevLog.Warning("Retrieve Profile error:" + answer.Error);
+                return;
+            case ProfileKind.None:
+                return;
         }
-        var text = result.Text ?? "";
-        if (text == "None") return;
-        DevLog.Info("Success: " + text);
-        var fields = text.Split(',');
-        if (!Apply(fields, profile, out var reason))
+        DevLog.Info("Success: " + answer.Text);
+        if (!Apply(answer, profile, out var reason))
             DevLog.Warning("Retrieve Profile error: malformed answer, " + reason);
     }
 
     // Applies the answer field by field in the order the panel shows them; the first missing or
     // unreadable field stops it, and what came before stays.
-    bool Apply(string[] f, PlayerProfile profile, out string reason)
+    bool Apply(ProfileAnswer answer, PlayerProfile profile, out string reason)
     {
         reason = "";
-        string Field(int i) => i < f.Length ? f[i] : throw new FormatException($"field {i} is missing ({f.Length} fields)");
-        int Int(int i) => ServerAnswers.TryParseInt(Field(i), out var v) ? v : throw new FormatException($"field {i} is not an integer: \"{f[i]}\"");
+        var f = answer.Fields;
+        var p = answer.Profile;
+        string Field(int i) => i < f.Count ? f[i] : throw new FormatException($"field {i} is missing ({f.Count} fields)");
+        int Int(int i, int value) => answer.IsReadable(i) ? value : throw new FormatException($"field {i} is not an integer: \"{Field(i)}\"");
         try
         {
             SetText(m_username, Field(0));
             SetText(m_course, Field(1));
-            profile.playerTrim = Int(2);
-            profile.playerFlair = Int(3);
+            profile.playerTrim = Int(2, p.Trim);
+            profile.playerFlair = Int(3, p.Flair);
             profile.playerUsername = m_username?.text ?? f[0];
             profile.playerCourse = m_course?.text ?? f[1];
             profile.SetInitialAchievements(Field(4));
@@ -124,22 +123,22 @@ public sealed class ProfileController : Behaviour
             }
             else
             {
-                var topic = Int(5);
+                var topic = Int(5, p.BestTopic ?? 0);
                 SetText(m_topScore, Field(6));
                 SetText(m_topTopic, TopicUnavailableText);
                 UpdateTopicText(topic);
             }
             SetText(m_challengeratio, Field(7) + "/" + Field(8));
-            profile.playerWins = Int(7);
+            profile.playerWins = Int(7, p.ChallengesWon);
             SetText(m_challengeCompare, ComparePrefix + Field(9) + CompareSuffix);
             SetText(m_averageScore, Field(10));
             SetText(m_scoreCompare, ComparePrefix + Field(11) + CompareSuffix);
             SetText(m_totalGames, Field(12));
-            profile.playerGames = Int(12);
+            profile.playerGames = Int(12, p.GamesPlayed);
             SetText(m_gamesCompare, ComparePrefix + Field(13) + CompareSuffix);
-            var challengePct = Int(9);
-            var averagePct = Int(11);
-            var gamesPct = Int(13);
+            var challengePct = Int(9, p.ChallengePercentile);
+            var averagePct = Int(11, p.AveragePercentile);
+            var gamesPct = Int(13, p.GamesPercentile);
             if (m_challengeWheel is not null) m_challengeWheel.fillAmount = challengePct / 100f;
             if (m_averageWheel is not null) m_averageWheel.fillAmount = averagePct / 100f;
             if (m_gamesWheel is not null) m_gamesWheel.fillAmount = gamesPct / 100f;
@@ -167,7 +166,7 @@ public sealed class ProfileController : Behaviour
         List<CsvRow> rows;
         try
         {
-            rows = CSVReader.Read("topics");
+            rows = CSVReader.Read("topics", engine.Services.Files, engine.Services.Assets);
         }
         catch (Exception e)
         {

@@ -17,8 +17,6 @@ public static class ProfileLayout
 
     const float W = RectTransform.CanvasWidth;
     const float H = RectTransform.CanvasHeight;
-    static readonly Color s_statCard = new(0.067f, 0.051f, 0.196f, 0.55f);
-    static readonly Color s_wheelTrack = new(0.165f, 0.133f, 0.361f);
 
     /// <summary>Builds the panel under <paramref name="parent"/> (the screen's canvas) and returns its controller.</summary>
     public static ProfileController Build(GameObject parent)
@@ -81,7 +79,7 @@ public static class ProfileLayout
 
     static void BuildBest(GameObject panel, ProfileController c)
     {
-        var best = Ui.Panel(panel, "Best", new Rect(60f, 700f, W - 120f, 170f), s_statCard, Theme.CornerCard).gameObject;
+        var best = Ui.Panel(panel, "Best", new Rect(60f, 700f, W - 120f, 170f), Theme.Panel, Theme.CornerCard).gameObject;
         Ui.Panel(best, "Crown", new Rect(30f, 35f, 100f, 100f), Theme.Gold, sprite: Sprite.Named("Crown")).raycastTarget = false;
         Ui.Label(best, "Caption", new Rect(160f, 20f, 500f, 50f), "BEST TOPIC", 28f, Theme.OnDarkSoft, TextAnchor.MiddleLeft, bold: true);
         c.m_topTopic = Ui.Label(best, "TopTopic", new Rect(160f, 70f, 560f, 80f), ProfileController.NoTopicText, Theme.BodySize, Theme.OnDark, TextAnchor.MiddleLeft, bold: true);
@@ -99,10 +97,10 @@ public static class ProfileLayout
 
     static (Image wheel, Text value, Text compare) Stat(GameObject panel, string name, Rect r, string caption, string value)
     {
-        var card = Ui.Panel(panel, name, r, s_statCard, Theme.CornerCard).gameObject;
+        var card = Ui.Panel(panel, name, r, Theme.Panel, Theme.CornerCard).gameObject;
         const float ring = 200f;
         var wheelObject = Ui.Node(card, "Wheel", new Rect((r.width - ring) / 2f, 30f, ring, ring));
-        Ui.Backdrop(wheelObject, "Track", s_wheelTrack, Sprite.Named("Ring")).raycastTarget = false;
+        Ui.Backdrop(wheelObject, "Track", Theme.Track, Sprite.Named("Ring")).raycastTarget = false;
         var wheel = Ui.Backdrop(wheelObject, "Fill", Theme.Gold, Sprite.Named("Ring"));
         wheel.raycastTarget = false;
         wheel.type = ImageType.Filled;

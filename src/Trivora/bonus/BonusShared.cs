@@ -13,25 +13,16 @@ public static class BonusEvents
     public const string PlaySfx = "PlaySFX";
 }
 
-/// <summary>Colours and small lookups the three bonus screens share.</summary>
+/// <summary>Small lookups the three bonus screens share.</summary>
 internal static class BonusLook
 {
-    /// <summary>Right and wrong answers of the options and combination games.</summary>
-    public static readonly Color Green = new(0f, 1f, 13f / 255f, 1f);
-    public static readonly Color Red = new(1f, 0f, 13f / 255f, 1f);
-    /// <summary>The slots game's own shades: its blue part is 0.05.</summary>
-    public static readonly Color SlotsGreen = new(0f, 1f, 0.05f, 1f);
-    public static readonly Color SlotsRed = new(1f, 0f, 0.05f, 1f);
-    /// <summary>An indicator light of a wrong answer.</summary>
-    public static readonly Color IndicatorRed = new(1f, 0f, 0f, 1f);
-
     /// <summary>
     /// The 1-based number a tapped button carries as its object name, or 0 (with a warning) when
     /// the tap cannot be attributed: the screen names its buttons "1" upwards.
     /// </summary>
-    public static int TappedNumber(string screen)
+    public static int TappedNumber(Engine engine, string screen)
     {
-        var selected = Engine.CurrentOrNull?.CurrentSelected;
+        var selected = engine.CurrentSelected;
         if (selected is not null && int.TryParse(selected.name, out var n) && n > 0) return n;
         DevLog.Warning(screen + ": a tap on " + (selected?.path ?? "nothing") + " carries no answer number");
         return 0;

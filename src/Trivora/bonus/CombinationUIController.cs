@@ -1,4 +1,5 @@
 using Trivora.Platform;
+using Trivora.Shell;
 
 namespace Trivora.Bonus;
 
@@ -62,7 +63,7 @@ public sealed class CombinationUIController : Behaviour
 
     public void OnAnswerClick()
     {
-        var n = BonusLook.TappedNumber("Combination");
+        var n = BonusLook.TappedNumber(engine, "Combination");
         if (n == 0) return;
         var i = n - 1;
         if (m_checkedAnswers.Remove(i))
@@ -74,7 +75,7 @@ public sealed class CombinationUIController : Behaviour
         {
             m_checkedAnswers.Add(i);
             BonusLook.Show(m_ticks, i, true);
-            BonusLook.SetColor(m_AnswerButtons, i, BonusLook.Green);
+            BonusLook.SetColor(m_AnswerButtons, i, Theme.Right);
         }
     }
 
@@ -88,7 +89,7 @@ public sealed class CombinationUIController : Behaviour
             if (m_checkedAnswers.Contains(c - 1)) continue;
             correct = false;
             DevLog.Info("Checked Answers don't contain correct answer " + (c - 1) + "changing button " + (c - 1) + " green");
-            BonusLook.SetColor(m_AnswerButtons, c - 1, BonusLook.Green);
+            BonusLook.SetColor(m_AnswerButtons, c - 1, Theme.Right);
         }
 
         BonusLook.Show(m_indicators, m_questionCount, true);
@@ -105,9 +106,9 @@ public sealed class CombinationUIController : Behaviour
             {
                 if (m_ans.Contains(k + 1)) continue;
                 DevLog.Info("Answer List doesn't have " + (k + 1) + "changing button " + k + " red");
-                BonusLook.SetColor(m_AnswerButtons, k, BonusLook.Red);
+                BonusLook.SetColor(m_AnswerButtons, k, Theme.Wrong);
             }
-            BonusLook.SetColor(m_indicators, m_questionCount, BonusLook.IndicatorRed);
+            BonusLook.SetColor(m_indicators, m_questionCount, Theme.IndicatorWrong);
             Messenger.Broadcast(BonusEvents.PlaySfx, "Wrong");
             DevLog.Info("Answer " + m_questionCount + " Wrong");
         }
@@ -139,8 +140,8 @@ public sealed class CombinationUIController : Behaviour
         foreach (var k in answers)
         {
             BonusLook.Show(m_ticks, k, true);
-            if (!m_ans.Contains(k + 1)) BonusLook.SetColor(m_AnswerButtons, k, BonusLook.Red);
+            if (!m_ans.Contains(k + 1)) BonusLook.SetColor(m_AnswerButtons, k, Theme.Wrong);
         }
-        foreach (var c in m_ans) BonusLook.SetColor(m_AnswerButtons, c - 1, BonusLook.Green);
+        foreach (var c in m_ans) BonusLook.SetColor(m_AnswerButtons, c - 1, Theme.Right);
     }
 }

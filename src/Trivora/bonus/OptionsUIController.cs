@@ -1,4 +1,5 @@
 using Trivora.Platform;
+using Trivora.Shell;
 
 namespace Trivora.Bonus;
 
@@ -73,7 +74,7 @@ public sealed class OptionsUIController : Behaviour
 
     public void OnAnswerClick()
     {
-        var n = BonusLook.TappedNumber("Options");
+        var n = BonusLook.TappedNumber(engine, "Options");
         if (n == 0) return;
         var chosen = n - 1;
         Messenger.Broadcast(BonusEvents.OptionsAnswer, chosen);
@@ -82,7 +83,7 @@ public sealed class OptionsUIController : Behaviour
         string sound;
         if (n == m_ans)
         {
-            BonusLook.SetColor(m_AnswerButtons, chosen, BonusLook.Green);
+            BonusLook.SetColor(m_AnswerButtons, chosen, Theme.Right);
             m_correctCount++;
             BonusLook.SetColor(m_indicators, m_questionCount, Color.white);
             sound = "Correct";
@@ -90,9 +91,9 @@ public sealed class OptionsUIController : Behaviour
         else
         {
             DevLog.Info("Answer Clicked: " + chosen + ", Correct: " + (m_ans - 1));
-            BonusLook.SetColor(m_AnswerButtons, m_ans - 1, BonusLook.Green);
-            BonusLook.SetColor(m_AnswerButtons, chosen, BonusLook.Red);
-            BonusLook.SetColor(m_indicators, m_questionCount, BonusLook.IndicatorRed);
+            BonusLook.SetColor(m_AnswerButtons, m_ans - 1, Theme.Right);
+            BonusLook.SetColor(m_AnswerButtons, chosen, Theme.Wrong);
+            BonusLook.SetColor(m_indicators, m_questionCount, Theme.IndicatorWrong);
             sound = "Wrong";
         }
         Messenger.Broadcast(BonusEvents.PlaySfx, sound);
@@ -118,7 +119,7 @@ public sealed class OptionsUIController : Behaviour
             if (m_AnswerButtons[i] is { } button) button.interactable = false;
             BonusLook.SetColor(m_AnswerButtons, i, Color.white);
         }
-        BonusLook.SetColor(m_AnswerButtons, m_ans - 1, BonusLook.Green);
-        if (answer + 1 != m_ans) BonusLook.SetColor(m_AnswerButtons, answer, BonusLook.Red);
+        BonusLook.SetColor(m_AnswerButtons, m_ans - 1, Theme.Right);
+        if (answer + 1 != m_ans) BonusLook.SetColor(m_AnswerButtons, answer, Theme.Wrong);
     }
 }

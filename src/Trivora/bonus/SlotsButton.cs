@@ -140,7 +140,7 @@ public sealed class SlotsButton : Behaviour, IPointerDownHandler, IPointerUpHand
     /// </summary>
     public static Vector3 ScreenToCanvasPosition(RectTransform canvas, Vector3 screenPosition)
     {
-        var screen = Engine.CurrentOrNull?.Input.screenSize ?? RectTransform.CanvasSize;
+        var screen = canvas.gameObject.engineOrNull?.Input.screenSize ?? RectTransform.CanvasSize;
         var viewport = new Vector3(
             screen.X > 0 ? screenPosition.X / screen.X : 0f,
             screen.Y > 0 ? screenPosition.Y / screen.Y : 0f,

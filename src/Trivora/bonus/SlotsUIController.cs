@@ -1,4 +1,5 @@
 using Trivora.Platform;
+using Trivora.Shell;
 
 namespace Trivora.Bonus;
 
@@ -120,22 +121,22 @@ public sealed class SlotsUIController : Behaviour
         {
             m_correctCount++;
             BonusLook.SetColor(m_indicators, m_questionCount, Color.white);
-            SetConfirmColor(BonusLook.SlotsGreen);
+            SetConfirmColor(Theme.SlotsRight);
             sound = "CorrectConfirm";
         }
         else
         {
-            BonusLook.SetColor(m_indicators, m_questionCount, BonusLook.IndicatorRed);
-            SetConfirmColor(BonusLook.SlotsRed);
+            BonusLook.SetColor(m_indicators, m_questionCount, Theme.IndicatorWrong);
+            SetConfirmColor(Theme.SlotsWrong);
             if (!slot1Right)
             {
-                BonusLook.SetColor(m_AnswerButtons, m_Input1, BonusLook.SlotsRed);
-                BonusLook.SetColor(m_AnswerButtons, m_CorrectAnswer1 - 1, BonusLook.SlotsGreen);
+                BonusLook.SetColor(m_AnswerButtons, m_Input1, Theme.SlotsWrong);
+                BonusLook.SetColor(m_AnswerButtons, m_CorrectAnswer1 - 1, Theme.SlotsRight);
             }
             if (!slot2Right)
             {
-                BonusLook.SetColor(m_AnswerButtons, m_Input2, BonusLook.SlotsRed);
-                BonusLook.SetColor(m_AnswerButtons, m_CorrectAnswer2 - 1, BonusLook.SlotsGreen);
+                BonusLook.SetColor(m_AnswerButtons, m_Input2, Theme.SlotsWrong);
+                BonusLook.SetColor(m_AnswerButtons, m_CorrectAnswer2 - 1, Theme.SlotsRight);
             }
             sound = "Wrong";
         }
@@ -152,7 +153,7 @@ public sealed class SlotsUIController : Behaviour
         m_bonusText?.gameObject.SetActive(false);
         BonusLook.HideIndicatorRow(m_indicators);
         var right = m_CorrectAnswer1 == answer1 + 1 && m_CorrectAnswer2 == answer2 + 1;
-        SetConfirmColor(right ? BonusLook.SlotsGreen : BonusLook.SlotsRed);
+        SetConfirmColor(right ? Theme.SlotsRight : Theme.SlotsWrong);
         PutTileInSlot(m_CorrectAnswer1 - 1, 0);
         PutTileInSlot(m_CorrectAnswer2 - 1, 1);
         foreach (var tile in m_AnswerButtons)

@@ -1,13 +1,11 @@
 using Trivora.Platform;
+using Trivora.Shell;
 
 namespace Trivora.Game;
 
 /// <summary>Dresses the game screen for fever mode and golden fever.</summary>
 public sealed class FeverModeController : Behaviour
 {
-    /// <summary>The ring's colour while fever mode is on.</summary>
-    public static readonly Color FeverRingColor = new(0.255f, 0.768f, 0.863f, 1f);
-
     public GameObject[] m_activatedObjects = [];
     public Image[] m_feverBG = [];
     public GameObject? m_timerOuterRing;
@@ -21,7 +19,7 @@ public sealed class FeverModeController : Behaviour
     {
         foreach (var go in m_activatedObjects)
             go?.SetActive(true);
-        SetRing(FeverRingColor, outline: true);
+        SetRing(Theme.ClockRing, outline: true);
         var sprite = golden ? m_goldenBG : m_rainbowBG;
         foreach (var image in m_feverBG)
             if (image is not null) image.sprite = sprite;

@@ -46,11 +46,11 @@ public sealed class GameManager : Singleton<GameManager>
     public int ChallengeID { get => m_challengeID; set => m_challengeID = value; }
     public string TopicTitle { get => m_topicTitle; set => m_topicTitle = value; }
 
-    static IPreferences Prefs => Engine.Current.Services.Preferences;
+    IPreferences Prefs => engine.Services.Preferences;
 
     public override void Awake()
     {
-        m_audioMixer = Engine.Current.Services.Audio.LoadMixer("AudioMixer");
+        m_audioMixer = engine.Services.Audio.LoadMixer("AudioMixer");
         if (m_audioMixer is null) DevLog.Warning("Audio mixer \"AudioMixer\" not found; volumes stay as they are");
     }
 
@@ -69,7 +69,7 @@ public sealed class GameManager : Singleton<GameManager>
         }
         var p0 = m_difficulty[r, 0];
         var p1 = m_difficulty[r, 1];
-        var v = Engine.Current.Services.Random.Value();
+        var v = engine.Services.Random.Value();
         int level;
         if (v >= 0f && v <= p0) level = 0;
         else if (v > p0 && v <= p0 + p1) level = 1;

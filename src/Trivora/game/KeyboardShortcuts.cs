@@ -27,7 +27,7 @@ public sealed class KeyboardShortcuts : Behaviour
 
     public override void Update(float dt)
     {
-        var input = Engine.Current.Input;
+        var input = engine.Input;
         if (m_game is not { } game) return;
         if (input.GetKeyDown(Key.Escape))
         {
@@ -118,7 +118,7 @@ public sealed class KeyboardShortcuts : Behaviour
     static bool Reachable(Button? button)
     {
         if (button is null || !button.IsInteractable || !button.gameObject.activeInHierarchy) return false;
-        var engine = Engine.Current;
+        var engine = button.engine;
         if (!engine.EventSystemEnabled) return false;
         for (var hit = engine.Raycast(button.transform.worldRect.center); hit is not null; hit = hit.parent)
             if (ReferenceEquals(hit, button.gameObject)) return true;

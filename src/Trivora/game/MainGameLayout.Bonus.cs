@@ -15,7 +15,7 @@ public static partial class MainGameLayout
     // The clock ring sits at the top centre (540, 190), about 220 across.
     static readonly Vector2 s_clockCentre = new(540f, 190f);
 
-    static partial void BuildBonusArea(Context ctx)
+    static void BuildBonusArea(Context ctx)
     {
         var canvas = ctx.Canvas;
         var c = ctx.Controller;
@@ -96,7 +96,7 @@ public static partial class MainGameLayout
         var submit = Ui.Button(panel, "Submit", new Rect(260f, 1700f, 560f, 150f), "Submit", Theme.Gold, Theme.Brown, Theme.HeadingSize, Theme.CornerPill);
         submit.targetGraphic!.color = Color.white;
         // The verdict colours tint a white button; its gold comes from the state tints.
-        submit.colors = new ColorBlock(Theme.Gold, Theme.GoldLight, new Color(0.85f, 0.56f, 0.15f), new Color(0.55f, 0.50f, 0.45f, 0.6f));
+        submit.colors = new ColorBlock(Theme.Gold, Theme.GoldLight, Theme.GoldPressed, Theme.GoldDisabled);
         return submit;
     }
 

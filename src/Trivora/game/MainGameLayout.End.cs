@@ -14,7 +14,7 @@ public static partial class MainGameLayout
     /// <summary>Rows of the leaderboard panel.</summary>
     public const int LeaderboardRows = 10;
 
-    static partial void BuildEndArea(Context ctx)
+    static void BuildEndArea(Context ctx)
     {
         var c = ctx.Controller;
         var end = BuildEndScreen(ctx.Canvas, c);

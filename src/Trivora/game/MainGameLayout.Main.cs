@@ -16,12 +16,8 @@ public static partial class MainGameLayout
     const float AnswerHeight = 152f;
     const float AnswerGap = 30f;
 
-    static readonly Color s_hudPanel = new(0.067f, 0.051f, 0.196f, 0.55f);
-    static readonly Color s_ringTrack = new(0.165f, 0.133f, 0.361f);
-    static readonly Color s_ringFill = new(0.255f, 0.768f, 0.863f);
-    static readonly Color s_caseTag = new(0.925f, 0.918f, 0.961f);
 
-    static partial void BuildMainArea(Context ctx)
+    static void BuildMainArea(Context ctx)
     {
         var c = ctx.Controller;
         var canvas = ctx.Canvas;
@@ -48,7 +44,7 @@ public static partial class MainGameLayout
 
     static void BuildScorePanel(GameObject main, TriviaController c)
     {
-        var panel = Ui.Panel(main, "ScorePanel", new Rect(36f, 40f, 300f, 116f), s_hudPanel, Theme.CornerButton).gameObject;
+        var panel = Ui.Panel(main, "ScorePanel", new Rect(36f, 40f, 300f, 116f), Theme.Panel, Theme.CornerButton).gameObject;
         Ui.Label(panel, "Caption", new Rect(28f, 12f, 244f, 36f), "SCORE", 26f, Theme.OnDarkSoft, TextAnchor.MiddleLeft, bold: true);
         c.m_ScoreText = Ui.Label(panel, "Value", new Rect(28f, 46f, 244f, 60f), "0", 52f, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
     }
@@ -60,8 +56,8 @@ public static partial class MainGameLayout
 
         var ringObject = Ui.Fill(clock, "Ring");
         c.m_TimerRingObject = ringObject;
-        Ui.Backdrop(ringObject, "Track", s_ringTrack, Sprite.Named("Ring")).raycastTarget = false;
-        var ring = Ui.Backdrop(ringObject, "Fill", s_ringFill, Sprite.Named("Ring"));
+        Ui.Backdrop(ringObject, "Track", Theme.Track, Sprite.Named("Ring")).raycastTarget = false;
+        var ring = Ui.Backdrop(ringObject, "Fill", Theme.ClockRing, Sprite.Named("Ring"));
         ring.raycastTarget = false;
         ring.type = ImageType.Filled;
         ring.fillMethod = FillMethod.Radial360;
@@ -193,7 +189,7 @@ public static partial class MainGameLayout
         var card = Ui.Panel(main, "CaseCard", new Rect(48f, 300f, 984f, 1500f), Theme.Card, Theme.CornerCard + 20f, shadow: true).gameObject;
         c.m_caseCard = card;
 
-        var tag = Ui.Panel(card, "Tag", new Rect(352f, 40f, 280f, 72f), s_caseTag, Theme.CornerPill);
+        var tag = Ui.Panel(card, "Tag", new Rect(352f, 40f, 280f, 72f), Theme.CardMuted, Theme.CornerPill);
         tag.raycastTarget = false;
         Ui.Label(tag.gameObject, "Title", new Rect(0f, 0f, 280f, 72f), "CASE", Theme.SmallSize, Theme.Violet, TextAnchor.MiddleCenter, bold: true);
 
@@ -207,7 +203,7 @@ public static partial class MainGameLayout
 
     static void BuildPauseButton(GameObject canvas, TriviaController c)
     {
-        var button = Ui.Button(canvas, "PauseButton", new Rect(932f, 40f, 112f, 112f), "", s_hudPanel, Theme.OnDark, 0f, Theme.CornerButton, shadow: false);
+        var button = Ui.Button(canvas, "PauseButton", new Rect(932f, 40f, 112f, 112f), "", Theme.Panel, Theme.OnDark, 0f, Theme.CornerButton, shadow: false);
         var icon = Ui.Panel(button.gameObject, "Icon", new Rect(28f, 28f, 56f, 56f), Theme.OnDark, 0f, sprite: Sprite.Named("Pause"));
         icon.raycastTarget = false;
         icon.preserveAspect = true;

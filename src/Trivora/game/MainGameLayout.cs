@@ -5,13 +5,12 @@ namespace Trivora.Game;
 
 /// <summary>
 /// Builds the "MainGame" screen on the 1080 × 1920 design canvas: creates and names every object,
-/// places it, and sets the controllers' fields. Each area of the screen has its own partial file.
+/// places it, and sets the controllers' fields. Each area of the screen has its own file
+/// (<c>MainGameLayout.Main.cs</c>, <c>.Bonus.cs</c>, <c>.End.cs</c>).
 /// </summary>
 public static partial class MainGameLayout
 {
-    public const string ScreenName = "MainGame";
-
-    public static void Register(Engine engine) => engine.RegisterScreen(ScreenName, Build);
+    public static void Register(Engine engine) => engine.RegisterScreen(Screens.MainGame, Build);
 
     /// <summary>The root canvas and the controller every area of the screen wires into.</summary>
     public sealed class Context
@@ -52,9 +51,4 @@ public static partial class MainGameLayout
         // The pause menu covers everything, popups included.
         controller.m_pauseCanvas?.SetAsLastSibling();
     }
-
-    // Each area is built by its own file; a missing file leaves its area out.
-    static partial void BuildMainArea(Context ctx);
-    static partial void BuildBonusArea(Context ctx);
-    static partial void BuildEndArea(Context ctx);
 }

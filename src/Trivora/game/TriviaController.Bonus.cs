@@ -264,7 +264,7 @@ public sealed partial class TriviaController
         DevLog.Info("Slots ID: " + q.ID + "Qn: " + q.Question + " Ans1: " + q.CorrectAns1 + " Ans2: " + q.CorrectAns2);
     }
 
-    static IRandom Random => Engine.Current.Services.Random;
+    IRandom Random => engine.Services.Random;
 
     /// <summary>
     /// A bonus question with fewer answers on show than its screen needs (one to tap, two tiles

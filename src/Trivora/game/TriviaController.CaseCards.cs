@@ -34,7 +34,7 @@ public sealed partial class TriviaController
     /// </summary>
     public async Task RetrieveWebImage(int id, Image image, GameObject scrollRect, bool reveal)
     {
-        var result = await ServerCalls.GetQuestionImageAsync(GameServer.Http, GameServer.Requests, id);
+        var result = await engine.Server.GetQuestionImageAsync(id);
         var sprite = await ToSprite(result);
         if (sprite is null) return;
         image.sprite = sprite;
@@ -45,25 +45,25 @@ public sealed partial class TriviaController
     /// <summary>Downloads the picture of case <paramref name="id"/> into the case card.</summary>
     public async Task RetrieveCaseImage(int id)
     {
-        var result = await ServerCalls.GetCaseImageAsync(GameServer.Http, GameServer.Requests, id);
+        var result = await engine.Server.GetCaseImageAsync(id);
         var sprite = await ToSprite(result);
         if (sprite is null || m_caseImage is null) return;
         m_caseImage.sprite = sprite;
     }
 
     /// <summary>The whole downloaded picture as a sprite pivoted on its bottom-left corner, or null (logged).</summary>
-    static async Task<Sprite?> ToSprite(HttpBytesResult result)
+    async Task<Sprite?> ToSprite(HttpBytesResult result)
     {
         if (result.Failed)
         {
-            DevLog.Warning(ServerCalls.ImageFailedLog + result.Error);
+            DevLog.Warning(GameServerClient.ImageFailedLog + result.Error);
             return null;
         }
-        var picture = await Engine.Current.Services.Pictures.DecodeAsync(result.Bytes);
+        var picture = await engine.Services.Pictures.DecodeAsync(result.Bytes);
         if (picture is null)
         {
             // An answer that is not a picture is as good as no answer for the player.
-            DevLog.Warning(ServerCalls.ImageFailedLog + "the answer is not a picture (" + result.Bytes.Length + " bytes)");
+            DevLog.Warning(GameServerClient.ImageFailedLog + "the answer is not a picture (" + result.Bytes.Length + " bytes)");
             return null;
         }
         return Sprite.Create(picture, new Rect(0f, 0f, picture.Width, picture.Height), Vector2.Zero);

@@ -2,14 +2,13 @@ using System.Globalization;
 using Trivora.Account;
 using Trivora.Platform;
 using Trivora.QuestionBank;
+using Trivora.Shell;
 
 namespace Trivora.Game;
 
 // Screen start, the per-frame update with its timers, answering and scoring, pause.
 public sealed partial class TriviaController
 {
-    public const string TopicSelectScreen = "TopicSelect";
-
     // Bus events and sounds, kept as constants so the frame never builds them.
     const string EvCombiEnd = "COMBIEND";
     const string EvCombiNext = "COMBINEXT";
@@ -27,8 +26,6 @@ public sealed partial class TriviaController
     const int PointsWrong = 2;
     const int AnswersPerBonus = 5;
 
-    static readonly Color s_answerRight = new(0f, 1f, 13f / 255f, 1f);
-    static readonly Color s_answerWrong = new(1f, 0f, 13f / 255f, 1f);
 
     /// <summary>Tick and cross marks per answer button, so right and wrong never rest on colour alone (layout).</summary>
     internal GameObject?[] m_answerTicks = [];
@@ -209,7 +206,7 @@ public sealed partial class TriviaController
     {
         if (m_gameEnded) return;
 
-        var tapped = Engine.Current.CurrentSelected;
+        var tapped = engine.CurrentSelected;
         if (tapped is null || !int.TryParse(tapped.name, NumberStyles.None, CultureInfo.InvariantCulture, out var a) || a < 1)
         {
             DevLog.Error("An answer button must be named with its answer number 1 to 4, not \"" + tapped?.name + "\"");
@@ -226,7 +223,7 @@ public sealed partial class TriviaController
 
         if (a == correct)
         {
-            SetButtonColour(a - 1, s_answerRight);
+            SetButtonColour(a - 1, Theme.Right);
             SetMark(m_answerTicks, a - 1, true);
             m_currentScore += PointsCorrect;
             Messenger.Broadcast(EvPlaySfx, SfxCorrect);
@@ -250,14 +247,14 @@ public sealed partial class TriviaController
             DevLog.Info("Answer Clicked: " + (a - 1) + ", Correct: " + (correct - 1));
             if ((uint)(correct - 1) < (uint)m_AnswerButtons.Length)
             {
-                SetButtonColour(correct - 1, s_answerRight);
+                SetButtonColour(correct - 1, Theme.Right);
                 SetMark(m_answerTicks, correct - 1, true);
             }
             else
             {
                 DevLog.Warning("Question " + question.ID + " names answer " + correct + " as correct, which has no button");
             }
-            SetButtonColour(a - 1, s_answerWrong);
+            SetButtonColour(a - 1, Theme.Wrong);
             SetMark(m_answerCrosses, a - 1, true);
             Messenger.Broadcast(EvPlaySfx, SfxWrong);
 
@@ -335,9 +332,9 @@ public sealed partial class TriviaController
 
     public void UnPause() => m_gamePaused = false;
 
-    public void OnReset() => SceneManager.LoadScene(TopicSelectScreen);
+    public void OnReset() => SceneManager.LoadScene(Screens.TopicSelect);
 
-    public void OnRetry() => SceneManager.LoadScene(MainGameLayout.ScreenName);
+    public void OnRetry() => SceneManager.LoadScene(Screens.MainGame);
 
     public void SetDebugText(string text)
     {

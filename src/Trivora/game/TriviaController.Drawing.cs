@@ -38,7 +38,7 @@ public sealed partial class TriviaController
                 return;
             }
             var group = m_questionsByDifficulty[level];
-            var i = Engine.Current.Services.Random.Range(0, group.Count);
+            var i = engine.Services.Random.Range(0, group.Count);
             if ((uint)i >= (uint)group.Count) i = Math.Clamp(i, 0, group.Count - 1);
             m_currentQuestionIndex = group[i];
             DevLog.Info("Random Question Index:" + i + " from Diff " + level + " list. QL Index: " + m_currentQuestionIndex);
@@ -57,8 +57,18 @@ public sealed partial class TriviaController
         SetDebugText("QnID: " + q.ID + " Answer: " + q.CorrectAns + " Diff: " + q.Difficulty + " CaseRef: " + q.CaseReference);
         DevLog.Info("QnID: " + q.ID + " Answer: " + q.CorrectAns + " Diff: " + q.Difficulty + " CaseRef: " + q.CaseReference + " Qn: " + q.Question);
 
-        if (QuestionText.AllEmpty(q.Answers)) ShowCaseHeader(q);
-        else ShowQuestion(q);
+        if (QuestionText.AllEmpty(q.Answers))
+        {
+            ShowCaseHeader(q, review: false);
+            var caseId = q.ID;
+            engine.RunTask(this, () => RetrieveCaseImage(caseId));
+            m_caseMode = true;
+            m_caseRef = q.ID;
+        }
+        else
+        {
+            ShowQuestion(q);
+        }
     }
 
     /// <summary>
@@ -108,20 +118,25 @@ public sealed partial class TriviaController
         m_currentQuestionCard?.gameObject.SetActive(true);
     }
 
-    void ShowCaseHeader(MainQuestion q)
+    /// <summary>
+    /// Puts a case header on the case card, in play and in review alike: its text, and its picture
+    /// when the text holds the marker. In play the picture shows at once and its download replaces
+    /// it; in review it shows once its download is in.
+    /// </summary>
+    void ShowCaseHeader(MainQuestion q, bool review)
     {
-        var shown = Math.Min(q.Answers.Length, m_AnswerButtons.Length);
+        var shown = Math.Min((q.Answers ?? []).Length, m_AnswerButtons.Length);
         for (var k = 0; k < shown; k++) m_AnswerButtons[k]?.gameObject.SetActive(false);
         m_currentQuestionCard?.gameObject.SetActive(false);
         m_caseCard?.SetActive(true);
 
-        var text = q.Question;
+        var text = q.Question ?? "";
         if (QuestionText.HasImage(text))
         {
             if (m_caseImage is not null)
             {
-                StartImageFetch(q.ID, m_caseImage, ZoomViewOf(m_caseImage), false);
-                m_caseImage.enabled = true;
+                StartImageFetch(q.ID, m_caseImage, ZoomViewOf(m_caseImage), reveal: review);
+                if (!review) m_caseImage.enabled = true;
             }
             text = CutMarker(text);
         }
@@ -129,23 +144,23 @@ public sealed partial class TriviaController
         {
             m_caseImage.enabled = false;
         }
-        var caseId = q.ID;
-        Engine.Current.RunTask(this, () => RetrieveCaseImage(caseId));
-
         if (m_caseText is not null) m_caseText.text = text;
-        m_caseMode = true;
-        m_caseRef = q.ID;
     }
 
+    /// <summary>
+    /// Puts a main question on the question card, in play and in review alike: its text (split
+    /// around its picture, which is downloaded) and each answer on its button, white and without a
+    /// mark; a button without an answer is hidden.
+    /// </summary>
     void ShowQuestion(MainQuestion q)
     {
         m_caseCard?.SetActive(false);
 
-        var text = q.Question;
+        var text = q.Question ?? "";
+        var answers = q.Answers ?? [];
         if (QuestionText.HasImage(text))
         {
             if (m_imageQnImage is not null) StartImageFetch(q.ID, m_imageQnImage, m_imageQnImageScrollView, false);
-            // Split exactly as the review shows it (helpers beside the review).
             var (upper, lower) = SplitAroundMarker(text);
             if (m_imageQnText1 is not null) m_imageQnText1.text = upper;
             if (m_imageQnText2 is not null) m_imageQnText2.text = lower;
@@ -169,7 +184,7 @@ public sealed partial class TriviaController
             SetButtonColour(k, Color.white);
             SetMark(m_answerTicks, k, false);
             SetMark(m_answerCrosses, k, false);
-            var answer = k < q.Answers.Length ? q.Answers[k] : "";
+            var answer = k < answers.Length ? answers[k] : "";
             if (string.IsNullOrEmpty(answer))
             {
                 button.gameObject.SetActive(false);
@@ -188,10 +203,30 @@ public sealed partial class TriviaController
             zoomView = image.gameObject;
         }
         var view = zoomView;
-        Engine.Current.RunTask(this, () => RetrieveWebImage(id, image, view, reveal));
+        engine.RunTask(this, () => RetrieveWebImage(id, image, view, reveal));
     }
 
     static GameObject? ZoomViewOf(Image image) => image.GetComponentInParent<PinchZoomView>()?.gameObject;
+
+    // Takes the picture marker's span, from the first "[" to the "]" that closes it, out of a text.
+    static string CutMarker(string text)
+    {
+        var d = text.IndexOf('[', StringComparison.Ordinal);
+        if (d < 0) return text;
+        var e = text.IndexOf(']', d);
+        return e < 0 ? text : text.Remove(d, e - d + 1);
+    }
+
+    // The text above and below a question picture, the character just before the
+    // marker (its separating space) is dropped.
+    static (string upper, string lower) SplitAroundMarker(string text)
+    {
+        var d = text.IndexOf('[', StringComparison.Ordinal);
+        var e = d < 0 ? -1 : text.IndexOf(']', d);
+        if (d < 0 || e < 0) return (text, "");
+        var after = e + 1 < text.Length ? text[(e + 1)..] : "";
+        return d > 0 ? (text[..(d - 1)], after) : (after, "");
+    }
 
     public void OnNextClick()
     {

@@ -1,16 +1,13 @@
 using Trivora.Bonus;
 using Trivora.Platform;
 using Trivora.QuestionBank;
+using Trivora.Shell;
 
 namespace Trivora.Game;
 
 // Stepping through the questions of the last game.
 public sealed partial class TriviaController
 {
-    static readonly Color ReviewWhite = new(1f, 1f, 1f, 1f);
-    static readonly Color ReviewGreen = new(0f, 1f, 13f / 255f, 1f);
-    static readonly Color ReviewRed = new(1f, 0f, 13f / 255f, 1f);
-
     /// <summary>The end screen's review button: opens on the last question of the game.</summary>
     public void OnShowReview()
     {
@@ -158,83 +155,26 @@ public sealed partial class TriviaController
     /// <summary>Shows a main question (or a case header's card) with the answer given.</summary>
     public void SetReviewMainQuestion(MainQuestion question, int answer)
     {
-        var text = question.Question ?? "";
-        var answers = question.Answers ?? [];
         if (question.CorrectAns == -1)
         {
-            for (var k = 0; k < answers.Length && k < m_AnswerButtons.Length; k++)
-                m_AnswerButtons[k]?.gameObject.SetActive(false);
-            m_currentQuestionCard?.gameObject.SetActive(false);
-            m_caseCard?.SetActive(true);
-            if (text.Contains(QuestionText.ImageMarker, StringComparison.Ordinal))
-            {
-                if (m_caseImage is not null)
-                {
-                    var view = m_caseImage.GetComponentInParent<PinchZoomView>()?.gameObject ?? m_caseImage.gameObject;
-                    var image = m_caseImage;
-                    var id = question.ID;
-                    Engine.Current.RunTask(this, () => RetrieveWebImage(id, image, view, true));
-                }
-                text = CutMarker(text);
-            }
-            else if (m_caseImage is not null)
-            {
-                m_caseImage.enabled = false;
-            }
-            if (m_caseText is not null) m_caseText.text = text;
+            ShowCaseHeader(question, review: true);
             return;
         }
 
-        m_caseCard?.SetActive(false);
-        if (text.Contains(QuestionText.ImageMarker, StringComparison.Ordinal))
-        {
-            if (m_imageQnImage is not null && m_imageQnImageScrollView is not null)
-            {
-                var image = m_imageQnImage;
-                var view = m_imageQnImageScrollView;
-                var id = question.ID;
-                Engine.Current.RunTask(this, () => RetrieveWebImage(id, image, view, false));
-            }
-            var (upper, lower) = SplitAroundMarker(text);
-            if (m_imageQnText1 is not null) m_imageQnText1.text = upper;
-            if (m_imageQnText2 is not null) m_imageQnText2.text = lower;
-            m_imageQnGroup?.SetActive(true);
-            m_currentQuestionText?.gameObject.SetActive(false);
-        }
-        else
-        {
-            if (m_currentQuestionText is not null)
-            {
-                m_currentQuestionText.gameObject.SetActive(true);
-                m_currentQuestionText.text = text;
-            }
-            m_imageQnGroup?.SetActive(false);
-        }
-        m_currentQuestionCard?.gameObject.SetActive(true);
-
+        // The card as play showed it, then nothing on it reacts and the answers are coloured.
+        ShowQuestion(question);
+        var answers = question.Answers ?? [];
         for (var k = 0; k < answers.Length && k < m_AnswerButtons.Length; k++)
-        {
-            var button = m_AnswerButtons[k];
-            if (button is null) continue;
-            Paint(k, ReviewWhite);
-            if (string.IsNullOrEmpty(answers[k]))
-            {
-                button.gameObject.SetActive(false);
-                continue;
-            }
-            if (k < m_AnswerList.Length && m_AnswerList[k] is { } label) label.text = answers[k];
-            button.gameObject.SetActive(true);
-            button.interactable = false;
-        }
+            if (m_AnswerButtons[k] is { } button && !string.IsNullOrEmpty(answers[k])) button.interactable = false;
 
         if (question.CorrectAns == answer + 1)
         {
-            Paint(answer, ReviewGreen);
+            Paint(answer, Theme.Right);
         }
         else
         {
-            Paint(question.CorrectAns - 1, ReviewGreen);
-            Paint(answer, ReviewRed);
+            Paint(question.CorrectAns - 1, Theme.Right);
+            Paint(answer, Theme.Wrong);
         }
     }
 
@@ -248,26 +188,6 @@ public sealed partial class TriviaController
         }
         var image = button.targetGraphic ?? button.GetComponent<Image>();
         if (image is not null) image.color = color;
-    }
-
-    // Takes the picture marker's span, from the first "[" to the "]" that closes it, out of a text.
-    static string CutMarker(string text)
-    {
-        var d = text.IndexOf('[', StringComparison.Ordinal);
-        if (d < 0) return text;
-        var e = text.IndexOf(']', d);
-        return e < 0 ? text : text.Remove(d, e - d + 1);
-    }
-
-    // The text above and below a question picture, split as play splits it: the character just
-    // before the marker (its separating space) is dropped.
-    static (string upper, string lower) SplitAroundMarker(string text)
-    {
-        var d = text.IndexOf('[', StringComparison.Ordinal);
-        var e = d < 0 ? -1 : text.IndexOf(']', d);
-        if (d < 0 || e < 0) return (text, "");
-        var after = e + 1 < text.Length ? text[(e + 1)..] : "";
-        return d > 0 ? (text[..(d - 1)], after) : (after, "");
     }
 
     /// <summary>Shows an options question on its own screen with the answer given.</summary>

@@ -1,5 +1,6 @@
 using Trivora.Game;
 using Trivora.Platform;
+using Trivora.Shell;
 
 namespace Trivora.Online;
 
@@ -9,8 +10,6 @@ namespace Trivora.Online;
 /// </summary>
 public sealed class ChallengePopup : Behaviour
 {
-    public const string GameScreen = "MainGame";
-
     public Button? m_playButton;
     public Button? m_CancelButton;
     public GameObject? m_overlay;
@@ -54,7 +53,7 @@ public sealed class ChallengePopup : Behaviour
             game.IsChallengeReply = true;
             game.ChallengeReplyScore = m_score;
         }
-        SceneManager.LoadScene(GameScreen);
+        SceneManager.LoadScene(Screens.MainGame);
     }
 
     public void Cancel()

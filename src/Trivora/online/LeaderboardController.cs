@@ -54,4 +54,53 @@ public sealed class LeaderboardController : Behaviour
     }
 
     public void Close() => gameObject.SetActive(false);
+
+    /// <summary>
+    /// Asks the server for the board of a topic and difficulty. A failed request is logged and
+    /// handed back for the caller to report as it sees fit; otherwise every entry of the answer
+    /// goes to the log as it came, readable or not.
+    /// </summary>
+    public static async Task<LeaderboardAnswer> Fetch(GameServerClient server, int topic, int difficulty)
+    {
+        var answer = await server.RetrieveLeaderboardAsync(topic, difficulty);
+        if (answer.Kind == LeaderboardKind.Failed)
+        {
+            DevLog.Warning(answer.Error);
+            return answer;
+        }
+        LogEntries(answer.Text);
+        return answer;
+    }
+
+    /// <summary>Fills the panel on <paramref name="canvas"/> with the entries, best first, under the title.</summary>
+    public static void Show(GameObject? canvas, string title, IReadOnlyList<LeaderboardEntry> entries)
+    {
+        var panel = canvas?.GetComponent<LeaderboardController>();
+        if (panel is null)
+        {
+            DevLog.Warning("The leaderboard panel has no LeaderboardController; nothing shown");
+            return;
+        }
+        var names = new string[entries.Count];
+        var scores = new int[entries.Count];
+        for (var i = 0; i < entries.Count; i++)
+        {
+            names[i] = entries[i].Name;
+            scores[i] = entries[i].Score;
+        }
+        panel.Populate(title, names, scores);
+    }
+
+    // Whatever follows the last ";" of the answer is not an entry.
+    static void LogEntries(string text)
+    {
+        if (text == "none") return;
+        var end = text.LastIndexOf(';');
+        for (var start = 0; start <= end;)
+        {
+            var cut = text.IndexOf(';', start);
+            DevLog.Info(text[start..cut]);
+            start = cut + 1;
+        }
+    }
 }

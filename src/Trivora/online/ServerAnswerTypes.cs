@@ -61,17 +61,23 @@ public readonly record struct ProfileFields
 }
 
 /// <summary>
-/// Profile answer. A malformed answer keeps its fields and the index of the first one that could
-/// not be read (a missing field counts), so the profile screen can apply what comes before it.
+/// Profile answer. A malformed answer keeps its fields, what could be read of them, and the index
+/// of the first one that could not be read (a missing field counts), so the profile screen can
+/// apply what comes before the first field it cannot use.
 /// </summary>
 public readonly record struct ProfileAnswer
 {
     public ProfileKind Kind { get; init; }
+    /// <summary>The typed fields; when Malformed, a missing or unreadable one reads as "" or 0.</summary>
     public ProfileFields Profile { get; init; }
     /// <summary>The first (at most fourteen) fields as split; empty unless Profile or Malformed.</summary>
     public IReadOnlyList<string> Fields { get => field ?? []; init; }
     /// <summary>Index of the first unreadable (or missing) field when Malformed; null otherwise.</summary>
     public int? BadField { get; init; }
+    /// <summary>Bit i is set when field i is there but is not the integer it should be.</summary>
+    public int UnreadableFields { get; init; }
+    /// <summary>Whether field i is there and, for an integer field, is one.</summary>
+    public bool IsReadable(int field) => field < Fields.Count && (UnreadableFields & (1 << field)) == 0;
     public string Reason { get => field ?? ""; init; }
     public string Error { get => field ?? ""; init; }
     public string Text { get => field ?? ""; init; }

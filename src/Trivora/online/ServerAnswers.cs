@@ -68,9 +68,12 @@ public static class ServerAnswers
         var fields = SplitFirst(text, ',', ProfileFieldCount);
         var bad = -1;
         var reason = "";
+        var unreadable = 0;
+        // Every integer field is read, so a reader that applies fields in its own order can go on
+        // up to the first one it cannot use; the first bad field in field order is the one reported.
         int Int(int index, string name)
         {
-            if (bad >= 0 || index >= fields.Length)
+            if (index >= fields.Length)
             {
                 return 0;
             }
@@ -78,12 +81,16 @@ public static class ServerAnswers
             {
                 return value;
             }
-            bad = index;
-            reason = $"field {index} ({name}) is not an integer: {Quote(fields[index])}";
+            unreadable |= 1 << index;
+            if (bad < 0)
+            {
+                bad = index;
+                reason = $"field {index} ({name}) is not an integer: {Quote(fields[index])}";
+            }
             return 0;
         }
+        string Text(int index) => index < fields.Length ? fields[index] : "";
 
-        // Read in field order, so the first bad field is the one reported.
         var trim = Int(2, "trim");
         var flair = Int(3, "flair");
         int? bestTopic = fields.Length > 5 && fields[5].Length > 0 ? Int(5, "topic of the best score") : null;
@@ -98,29 +105,27 @@ public static class ServerAnswers
             bad = fields.Length;
             reason = $"{fields.Length} fields, {ProfileFieldCount} needed";
         }
-        if (bad >= 0)
-        {
-            return new ProfileAnswer { Kind = ProfileKind.Malformed, Fields = fields, BadField = bad, Reason = reason, Text = text };
-        }
 
         var profile = new ProfileFields
         {
-            Username = fields[0],
-            Course = fields[1],
+            Username = Text(0),
+            Course = Text(1),
             Trim = trim,
             Flair = flair,
-            Achievements = fields[4],
+            Achievements = Text(4),
             BestTopic = bestTopic,
-            BestScore = bestTopic.HasValue ? fields[6] : "",
+            BestScore = bestTopic.HasValue ? Text(6) : "",
             ChallengesWon = wins,
-            ChallengesPlayed = fields[8],
+            ChallengesPlayed = Text(8),
             ChallengePercentile = challengePct,
-            AverageScore = fields[10],
+            AverageScore = Text(10),
             AveragePercentile = averagePct,
             GamesPlayed = games,
             GamesPercentile = gamesPct,
         };
-        return new ProfileAnswer { Kind = ProfileKind.Profile, Profile = profile, Fields = fields, Text = text };
+        return bad >= 0
+            ? new ProfileAnswer { Kind = ProfileKind.Malformed, Profile = profile, Fields = fields, BadField = bad, Reason = reason, UnreadableFields = unreadable, Text = text }
+            : new ProfileAnswer { Kind = ProfileKind.Profile, Profile = profile, Fields = fields, Text = text };
     }
 
     public static ChallengeCheckAnswer ReadChallengeCheck(HttpTextResult result)

@@ -27,7 +27,7 @@ public sealed partial class TriviaController
         var topic = game.CurrentTopic;
         var difficulty = game.CurrentDifficulty;
         var score = m_currentScore;
-        Engine.Current.RunTask(this, () => RegisterGame(email, "no", topic, difficulty, score));
+        engine.RunTask(this, () => RegisterGame(email, "no", topic, difficulty, score));
     }
 
     /// <summary>Records an ordinary game; a failed request offers the save-game error group.</summary>
@@ -35,9 +35,7 @@ public sealed partial class TriviaController
     {
         // The record endpoint always sends "no": an ordinary game is never a challenge.
         if (challenge != "no") DevLog.Warning("A game record is always sent with challenge \"no\", not \"" + challenge + "\"");
-        var requests = GameServer.Requests;
-        DevLog.Info("Attempting registerscore with " + requests.RecordGame(email, topic, difficulty, score));
-        var answer = await ServerCalls.RecordGameAsync(GameServer.Http, requests, email, topic, difficulty, score);
+        var answer = await engine.Server.RecordGameAsync(email, topic, difficulty, score);
         switch (answer.Kind)
         {
             case RecordKind.Failed:
@@ -56,9 +54,7 @@ public sealed partial class TriviaController
     /// <summary>Records this game as the reply to a received challenge; a failure resends on close.</summary>
     public async Task RegisterReply(string email, int challenge, int topic, int difficulty, int score)
     {
-        var requests = GameServer.Requests;
-        DevLog.Info("Attempting registerreply with " + requests.RecordReply(email, challenge, topic, difficulty, score));
-        var answer = await ServerCalls.RecordReplyAsync(GameServer.Http, requests, email, challenge, topic, difficulty, score);
+        var answer = await engine.Server.RecordReplyAsync(email, challenge, topic, difficulty, score);
         switch (answer.Kind)
         {
             case RecordKind.Failed:
@@ -81,9 +77,7 @@ public sealed partial class TriviaController
     /// <summary>Sends the challenge; the popup shows how it went.</summary>
     public async Task RegisterChallenge(string email, string challenge, int topic, int difficulty, int score)
     {
-        var requests = GameServer.Requests;
-        DevLog.Info("Attempting registerchallenge with " + requests.RecordChallenge(email, challenge, topic, difficulty, score));
-        var answer = await ServerCalls.RecordChallengeAsync(GameServer.Http, requests, email, challenge, topic, difficulty, score);
+        var answer = await engine.Server.RecordChallengeAsync(email, challenge, topic, difficulty, score);
         switch (answer.Kind)
         {
             case ChallengeRecordKind.Sent:
@@ -134,7 +128,7 @@ public sealed partial class TriviaController
         var topic = game?.CurrentTopic ?? m_Topic;
         var difficulty = game?.CurrentDifficulty ?? 0;
         var score = m_currentScore;
-        Engine.Current.RunTask(this, () => RegisterChallenge(email, opponent, topic, difficulty, score));
+        engine.RunTask(this, () => RegisterChallenge(email, opponent, topic, difficulty, score));
     }
 
     /// <summary>The send button: an empty opponent ID is refused on the spot.</summary>
@@ -165,7 +159,7 @@ public sealed partial class TriviaController
         var topic = game?.CurrentTopic ?? m_Topic;
         var difficulty = game?.CurrentDifficulty ?? 0;
         var score = m_currentScore;
-        Engine.Current.RunTask(this, () => RegisterReply(email, challenge, topic, difficulty, score));
+        engine.RunTask(this, () => RegisterReply(email, challenge, topic, difficulty, score));
     }
 
     public void CloseReplyPopup() => m_replyPopup?.SetActive(false);

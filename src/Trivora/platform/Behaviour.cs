@@ -12,7 +12,7 @@ namespace Trivora.Platform;
 /// parents. <see cref="OnApplicationQuit"/> runs on <see cref="Engine.Quit"/>. An exception thrown
 /// by any of these is logged as an error and the frame goes on.
 /// </summary>
-public abstract partial class Behaviour : Component
+public abstract class Behaviour : Component
 {
     bool m_enabled = true;
 

@@ -6,11 +6,8 @@ namespace Trivora.QuestionBank;
 public static class BankTables
 {
     /// <summary>The table from the downloaded copy or the shipped asset; throws <see cref="MissingTableException"/>.</summary>
-    public static CsvDocument ReadDocument(string file)
-    {
-        var services = Engine.Current.Services;
-        return CSVReader.ParseDocument(CSVReader.Load(file, services.Files, services.Assets));
-    }
+    public static CsvDocument ReadDocument(string file, IFileStore files, IAssets assets) =>
+        CSVReader.ParseDocument(CSVReader.Load(file, files, assets));
 
     /// <summary>How many rows the reader makes of the document (records that are not skipped).</summary>
     public static int RowCount(this CsvDocument document)

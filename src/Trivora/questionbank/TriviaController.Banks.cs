@@ -14,11 +14,11 @@ public sealed partial class TriviaController
     const string ExplanationColumn = BankLint.ExplanationColumn;
 
     /// <summary>The rows of a table with their line numbers, or null (logged) when the table is missing.</summary>
-    static CsvDocument? ReadBank(string table)
+    CsvDocument? ReadBank(string table)
     {
         try
         {
-            return BankTables.ReadDocument(table);
+            return BankTables.ReadDocument(table, engine.Services.Files, engine.Services.Assets);
         }
         catch (MissingTableException e)
         {

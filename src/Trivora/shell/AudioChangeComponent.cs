@@ -68,10 +68,8 @@ public sealed class TopicSelectBGM : Behaviour
     }
 
     // Kept-alive roots are searched, hidden or not, but never this screen's own objects.
-    static GameObject? FindLoginMusic()
+    GameObject? FindLoginMusic()
     {
-        var engine = Engine.CurrentOrNull;
-        if (engine is null) return null;
         foreach (var root in engine.Roots)
             if (root.name == LoginMusicName && !root.destroyed) return root;
         return null;

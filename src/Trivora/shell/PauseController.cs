@@ -10,7 +10,6 @@ namespace Trivora.Shell;
 public sealed class PauseController : Behaviour
 {
     public const string ResumeEvent = "RESUME";
-    public const string ExitScreen = "TopicSelect";
 
     public Button? m_resumeButton;
     public Button? m_exitButton;
@@ -82,7 +81,7 @@ public sealed class PauseController : Behaviour
     }
 
     // Leaves without recording anything: the game screen simply closes.
-    public void Exit() => SceneManager.LoadScene(ExitScreen);
+    public void Exit() => SceneManager.LoadScene(Screens.TopicSelect);
 
     public void OpenCredits() => m_creditsObject?.SetActive(true);
     public void CloseCredits() => m_creditsObject?.SetActive(false);

@@ -46,7 +46,6 @@ public static class PauseMenuLayout
         "<b>Challenges</b>\nSend your score to another player as a challenge. They play the same topic and " +
         "difficulty to beat it, and you both see who won.";
 
-    static readonly Color s_tile = new(0.925f, 0.918f, 0.961f);
 
     /// <summary>Builds the menu over everything on <paramref name="canvas"/>, hidden until the game pauses.</summary>
     public static PauseController Build(GameObject canvas, TriviaController controller)
@@ -93,7 +92,7 @@ public static class PauseMenuLayout
     /// <summary>A switch tile: its face, then its icon (the second image, which the menu swaps), then a caption.</summary>
     static Button Toggle(GameObject parent, string name, Rect r, string caption, string sprite)
     {
-        var button = Ui.Button(parent, name, r, "", s_tile, Theme.Ink, 0f);
+        var button = Ui.Button(parent, name, r, "", Theme.CardMuted, Theme.Ink, 0f);
         var icon = Ui.Panel(button.gameObject, "Icon", new Rect(r.width / 2f - 48f, 28f, 96f, 96f), Theme.Violet, 0f, sprite: Sprite.Named(sprite));
         icon.raycastTarget = false;
         icon.preserveAspect = true;

@@ -1,15 +1,21 @@
+using Trivora.Account;
 using Trivora.Game;
 using Trivora.Platform;
+using Trivora.Topics;
 
 namespace Trivora.Shell;
 
-/// <summary>Every screen the game loads by name, registered with an engine in one place.</summary>
-public static partial class Screens
+/// <summary>
+/// Every screen the game loads by name: the names themselves, written nowhere else, and their
+/// registration with an engine. Each layout is called directly, so a screen whose layout is
+/// missing stops the build instead of quietly dropping out of the game.
+/// </summary>
+public static class Screens
 {
     public const string Splash = "Splash";
     public const string Login = "Login";
     public const string TopicSelect = "TopicSelect";
-    public const string MainGame = MainGameLayout.ScreenName;
+    public const string MainGame = "MainGame";
 
     /// <summary>The screen the app opens on.</summary>
     public const string First = Splash;
@@ -17,13 +23,8 @@ public static partial class Screens
     public static void RegisterAll(Engine engine)
     {
         MainGameLayout.Register(engine);
-        RegisterSplash(engine);
-        RegisterLogin(engine);
-        RegisterTopicSelect(engine);
+        SplashLayout.Register(engine);
+        LoginLayout.Register(engine);
+        TopicSelectLayout.Register(engine);
     }
-
-    // Each screen's layout file registers it; a screen whose file is missing is left out.
-    static partial void RegisterSplash(Engine engine);
-    static partial void RegisterLogin(Engine engine);
-    static partial void RegisterTopicSelect(Engine engine);
 }

@@ -6,9 +6,7 @@ namespace Trivora.Shell;
 /// <summary>Builds the "Splash" screen: the game's name over the background, a tap to go on, and the way on to "Login".</summary>
 public static class SplashLayout
 {
-    public const string ScreenName = Screens.Splash;
-
-    public static void Register(Engine engine) => engine.RegisterScreen(ScreenName, Build);
+    public static void Register(Engine engine) => engine.RegisterScreen(Screens.Splash, Build);
 
     public static void Build(Engine engine)
     {

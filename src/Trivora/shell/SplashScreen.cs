@@ -32,13 +32,13 @@ public sealed class SplashContinue : Behaviour
             if (m_delay <= 0f) m_wanted = true;
         }
         // The splash stays up until the platform is ready (the desktop's embedded server).
-        if (m_wanted && SplashGate.For(Engine.Current).IsReady) Leave();
+        if (m_wanted && SplashGate.For(engine).IsReady) Leave();
     }
 
     public void Continue()
     {
         m_wanted = true;
-        if (SplashGate.For(Engine.Current).IsReady) Leave();
+        if (SplashGate.For(engine).IsReady) Leave();
     }
 
     void Leave()

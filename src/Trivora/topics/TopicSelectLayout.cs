@@ -1,4 +1,5 @@
 using System.Globalization;
+using Trivora.Account;
 using Trivora.Online;
 using Trivora.Platform;
 using Trivora.Shell;
@@ -14,9 +15,8 @@ namespace Trivora.Topics;
 /// "ChallengePopup", "ResultPopup" and "LeaderboardCanvas". The controller sits on the root
 /// "TopicSelectScreen".
 /// </summary>
-public static partial class TopicSelectLayout
+public static class TopicSelectLayout
 {
-    public const string ScreenName = "TopicSelect";
     /// <summary>Topic buttons laid out by the design; more topics are cloned from the template.</summary>
     public const int DesignTopicButtons = 6;
     public const int StarCount = 5;
@@ -26,25 +26,7 @@ public static partial class TopicSelectLayout
 
     const float ButtonHeight = 200f;
 
-    public static void Register(Engine engine) => engine.RegisterScreen(ScreenName, Build);
-
-    /// <summary>
-    /// What the profile panel's builder gets. <see cref="ProfileParent"/> is a full-screen layer
-    /// above the topic list and the difficulty panel and below every popup and the leaderboard:
-    /// put the profile panel (and its own windows) inside it. <see cref="ProfileButtonRect"/> is
-    /// the place of the button that opens the profile, in canvas coordinates, top right, clear of
-    /// the title and the topic list.
-    /// </summary>
-    public sealed class Context
-    {
-        public required GameObject Canvas { get; init; }
-        public required TopicSelectScreen Screen { get; init; }
-        public required GameObject ProfileParent { get; init; }
-        public required Rect ProfileButtonRect { get; init; }
-    }
-
-    // The account area adds the profile panel; without it the screen has none.
-    static partial void BuildProfilePanel(Context ctx);
+    public static void Register(Engine engine) => engine.RegisterScreen(Screens.TopicSelect, Build);
 
     public static void Build(Engine engine)
     {
@@ -62,19 +44,13 @@ public static partial class TopicSelectLayout
         screen.starOff = Sprite.Named("StarOff");
         screen.modeSpriteUp = Sprite.Named("ModeUp");
         screen.modeSpriteDown = Sprite.Named("ModeDown");
-        screen.sceneName = Screens.MainGame;
         screen.m_challengeInterval = PollInterval;
         BuildTopicList(canvas, screen);
         BuildDifficultyPanel(canvas, screen);
 
-        var profileLayer = Ui.Fill(canvas, "ProfileLayer");
-        BuildProfilePanel(new Context
-        {
-            Canvas = canvas,
-            Screen = screen,
-            ProfileParent = profileLayer,
-            ProfileButtonRect = new Rect(900f, 60f, 130f, 130f),
-        });
+        // The profile panel and its own windows lie above the topic list and the difficulty panel
+        // and below every popup and the leaderboard.
+        ProfileLayout.Build(Ui.Fill(canvas, "ProfileLayer"));
 
         var overlay = Ui.Backdrop(canvas, "Overlay", Theme.Overlay).gameObject;
         overlay.SetActive(false);
@@ -159,8 +135,8 @@ public static partial class TopicSelectLayout
             screen.difficultyStars[i] = star;
         }
 
-        screen.normalMode = ModeButton(card, "Normal", new Rect(60f, 480f, 400f, 130f), "NORMAL", screen.modeSpriteDown, TopicSelectScreen.ChosenModeColor);
-        screen.challengeMode = ModeButton(card, "Challenge", new Rect(500f, 480f, 400f, 130f), "CHALLENGE", screen.modeSpriteUp, TopicSelectScreen.OtherModeColor);
+        screen.normalMode = ModeButton(card, "Normal", new Rect(60f, 480f, 400f, 130f), "NORMAL", screen.modeSpriteDown, Theme.Gold);
+        screen.challengeMode = ModeButton(card, "Challenge", new Rect(500f, 480f, 400f, 130f), "CHALLENGE", screen.modeSpriteUp, Theme.Brown);
         var hint = Ui.Panel(card, "ChallengeHint", new Rect(60f, 630f, 840f, 130f), Theme.Violet.WithAlpha(0.5f), Theme.CornerButton).gameObject;
         Ui.Label(hint, "Text", new Rect(30f, 10f, 780f, 110f),
             "Play a game, then send your score to a friend by their player ID. They get one try to beat it.",

@@ -2,22 +2,20 @@ using Trivora.Game;
 using Trivora.Online;
 using Trivora.Platform;
 using Trivora.QuestionBank;
+using Trivora.Shell;
 
 namespace Trivora.Topics;
 
 /// <summary>
 /// The menu between sign-in and the game: a list of topics, then a panel for the difficulty
 /// (stars) and the mode, and start. The question data refresh, the challenge poll and the
-/// leaderboard live in their own partial files.
+/// leaderboard each have their own file beside this one (<c>TopicSelectScreen.QuestionDataSync.cs</c>,
+/// <c>.ChallengePoll.cs</c>, <c>.Leaderboard.cs</c>).
 /// </summary>
 public sealed partial class TopicSelectScreen : Behaviour
 {
     /// <summary>Vertical distance between two topic buttons in the list, in design units.</summary>
     public const float TopicPitch = 250f;
-
-    // Mode label colours: gold on the chosen mode, deep brown on the other.
-    public static readonly Color ChosenModeColor = new(0.984f, 0.682f, 0.219f, 1f);
-    public static readonly Color OtherModeColor = new(0.317f, 0.243f, 0.121f, 1f);
 
     public List<Button> buttons = new();
     public Button[] difficultyStars = [];
@@ -42,13 +40,13 @@ public sealed partial class TopicSelectScreen : Behaviour
     public GameObject? m_topicButton;
     public Dictionary<int, string> m_topicTitles = new();
     public bool isChallengeMode;
-    public string sceneName = "MainGame";
+    public string sceneName = Screens.MainGame;
     public GameObject? m_leaderboardCanvas;
 
     public override void Start()
     {
         // A download cut short by a crash is finished or dropped before any table is read.
-        var services = Engine.Current.Services;
+        var services = engine.Services;
         QuestionTableSet.Recover(services.Files, services.Preferences);
 
         m_topicTitles = new Dictionary<int, string>();
@@ -82,7 +80,7 @@ public sealed partial class TopicSelectScreen : Behaviour
         List<CsvRow> rows;
         try
         {
-            rows = CSVReader.Read("topics");
+            rows = CSVReader.Read("topics", engine.Services.Files, engine.Services.Assets);
         }
         catch (Exception e) when (e is MissingTableException or IOException or ArgumentException)
         {
@@ -159,7 +157,7 @@ public sealed partial class TopicSelectScreen : Behaviour
 
     public void OnTopicClick()
     {
-        var pressed = Engine.Current.CurrentSelected;
+        var pressed = engine.CurrentSelected;
         var marker = pressed?.GetComponent<TopicSelectButton>();
         if (pressed is null || marker is null)
         {
@@ -180,7 +178,7 @@ public sealed partial class TopicSelectScreen : Behaviour
 
     public void OnDifficultyClick()
     {
-        var marker = Engine.Current.CurrentSelected?.GetComponent<DifficultySelectButton>();
+        var marker = engine.CurrentSelected?.GetComponent<DifficultySelectButton>();
         if (marker is null)
         {
             DevLog.Warning("A difficulty press without a star selected; ignored");
@@ -197,19 +195,20 @@ public sealed partial class TopicSelectScreen : Behaviour
     public void OnChallengeClick()
     {
         isChallengeMode = true;
-        SetMode(normalMode, modeSpriteUp, OtherModeColor);
-        SetMode(challengeMode, modeSpriteDown, ChosenModeColor);
+        SetMode(normalMode, modeSpriteUp, Theme.Brown);
+        SetMode(challengeMode, modeSpriteDown, Theme.Gold);
         m_challengePrompt?.SetActive(true);
     }
 
     public void OnNormalClick()
     {
         isChallengeMode = false;
-        SetMode(normalMode, modeSpriteDown, ChosenModeColor);
-        SetMode(challengeMode, modeSpriteUp, OtherModeColor);
+        SetMode(normalMode, modeSpriteDown, Theme.Gold);
+        SetMode(challengeMode, modeSpriteUp, Theme.Brown);
         m_challengePrompt?.SetActive(false);
     }
 
+    // The chosen mode's label is gold, the other's deep brown.
     static void SetMode(Button? button, Sprite? sprite, Color ink)
     {
         if (button is null) return;

@@ -1,4 +1,5 @@
 using Trivora.Game;
+using Trivora.Online;
 using Trivora.Platform;
 using Trivora.Server.Bank;
 using Trivora.Shell;
@@ -55,7 +56,7 @@ public sealed class WholeFlowTests
             d.Click(Device.EndCard + "/Topics");
             await d.Until(() => d.Screen == Screens.TopicSelect && d.Shown("Canvas/TopicSelect"), "back on the topics");
             d.Host.Step(3);
-            Assert.Single(d.Log.All, l => l.Text.StartsWith(TopicSelectScreen.DownloadingLog, StringComparison.Ordinal));
+            Assert.Single(d.Log.All, l => l.Text.StartsWith(GameServerClient.DownloadingLog, StringComparison.Ordinal));
             Assert.Empty(d.Log.Lines(LogLevel.Error));
             Assert.True(d.DialogSeen);
         }

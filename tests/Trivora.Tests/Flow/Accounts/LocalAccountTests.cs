@@ -1,4 +1,5 @@
 using Trivora.Account;
+using Trivora.Online;
 using Trivora.Platform;
 using Trivora.Shell;
 

@@ -94,12 +94,27 @@ public class ProfileTests
     [InlineData("Ann,X,0,0,000000000,,,1,2,3,4,5", "Ann", "", false)]
     [InlineData("Ann,X,0,0,000000000,,,1,2,3,4,5,x,7", "Ann", "", false)]
     [InlineData("Ann,X,0,0,000000000,,,1,2,3,4,5,6,x", "Ann", "Better than x% of players", false)]
+    // The percentiles are read as numbers only after every text is shown.
+    [InlineData("Ann,X,0,0,000000000,,,1,2,x,4,5,6,7", "Ann", "Better than 7% of players", false)]
     public void AFailedNoneOrMalformedAnswerStopsWhereItBreaks(string answer, string username, string gamesCompare, bool uploaded)
     {
         using var s = Open(answer == "error" ? HttpAnswer.Error("HTTP/1.1 500 Internal Server Error") : answer);
         Assert.Equal(username, s.Text("Username"));
         Assert.Equal(gamesCompare, s.Text("Games/Compare"));
         Assert.Equal(uploaded, s.Host.Http.Requests.Any(r => r.Contains("updateachievements", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    // answer, the reason logged, games played taken over
+    [InlineData("Ann,X,0,0,000000000,,,1,2,3,4,5", "field 12 is missing (12 fields)", 0)]
+    [InlineData("Ann,X,0,zero,000000000,,,1,2,3,4,5,6,7", "field 3 is not an integer: \"zero\"", 0)]
+    [InlineData("Ann,X,0,0,000000000,,,1,2,x,4,5,6,7", "field 9 is not an integer: \"x\"", 6)]
+    [InlineData("Ann,X,0,0,000000000,,,1,2,3,4,y,6", "field 13 is missing (13 fields)", 6)]
+    public void AMalformedAnswerIsLoggedWhereThePanelStopped(string answer, string reason, int games)
+    {
+        using var s = Open(answer);
+        Assert.True(s.Host.Log.Contains("Retrieve Profile error: malformed answer, " + reason, LogLevel.Warning));
+        Assert.Equal(games, PlayerProfile.Instance!.playerGames);
     }
 
     [Theory]

@@ -164,13 +164,13 @@ public class AudioTests
     {
         Assert.True(t.Host.Click("Canvas/TopicSelect/TopicList/Content/Topic0"));
         Assert.True(t.Host.Click("Canvas/DifficultySelect/Card/Start"));
-        Assert.True(t.Host.RunUntil(() => t.Host.Engine.ActiveScreen == MainGameLayout.ScreenName, 5));
+        Assert.True(t.Host.RunUntil(() => t.Host.Engine.ActiveScreen == Screens.MainGame, 5));
         var game = t.Host.Find<TriviaController>("GameController");
         t.Host.Step();
         game.m_TriviaTimer = 0.001f;
         Assert.True(t.Host.RunUntil(() => game.m_gameEnded && game.m_endButton!.gameObject.activeInHierarchy, 60));
         Assert.True(t.Host.Click(game.m_endButton!.gameObject.path));
-        Assert.True(t.Host.RunUntil(() => t.Host.Engine.ActiveScreen == TopicSelectLayout.ScreenName, 5));
+        Assert.True(t.Host.RunUntil(() => t.Host.Engine.ActiveScreen == Screens.TopicSelect, 5));
         t.Host.Step();
     }
 }

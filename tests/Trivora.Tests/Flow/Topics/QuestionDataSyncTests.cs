@@ -54,7 +54,7 @@ public class QuestionDataSyncTests
         for (var i = 2; i < 5; i++) Assert.Equal(QuestionTableSet.Tables[i].Header, files.ReadAllText(Names[i] + ".csv"));
         Assert.Equal(5, files.Files.Count);
         Assert.Equal([("Topic0", "Alpha"), ("Topic1", "Beta")], t.ShownTopics());
-        Assert.True(t.Logged(TopicSelectScreen.DownloadingLog + TopicScreen.BaseUrl + "retrievequestiondata.php"));
+        Assert.True(t.Logged(GameServerClient.DownloadingLog + TopicScreen.BaseUrl + "retrievequestiondata.php"));
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using Trivora.Account;
 using Trivora.Game;
 using Trivora.Platform;
+using Trivora.Shell;
 using Trivora.Topics;
 
 namespace Trivora.Tests.Flow.Topics;
@@ -40,7 +41,7 @@ sealed class TopicScreen : IDisposable
     /// <summary>Loads the screen and steps the frame of its start.</summary>
     public TopicScreen Open()
     {
-        Host.LoadScreen(TopicSelectLayout.ScreenName);
+        Host.LoadScreen(Screens.TopicSelect);
         Host.Step();
         Host.Engine.Bus.AddListener<string>("PlaySFX", Sounds.Add);
         return this;

@@ -92,8 +92,9 @@ public class TopicSelectTests
         var (chosen, other) = challenge ? ("Challenge", "Normal") : ("Normal", "Challenge");
         Assert.Equal("ModeDown", t.Host.Find<Image>("Canvas/DifficultySelect/Card/" + chosen).sprite!.name);
         Assert.Equal("ModeUp", t.Host.Find<Image>("Canvas/DifficultySelect/Card/" + other).sprite!.name);
-        Assert.Equal(TopicSelectScreen.ChosenModeColor, t.Host.Find<Text>("Canvas/DifficultySelect/Card/" + chosen + "/Text").color);
-        Assert.Equal(TopicSelectScreen.OtherModeColor, t.Host.Find<Text>("Canvas/DifficultySelect/Card/" + other + "/Text").color);
+        // The chosen mode's gold and the other's deep brown.
+        Assert.Equal(new Color(0.984f, 0.682f, 0.219f), t.Host.Find<Text>("Canvas/DifficultySelect/Card/" + chosen + "/Text").color);
+        Assert.Equal(new Color(0.317f, 0.243f, 0.121f), t.Host.Find<Text>("Canvas/DifficultySelect/Card/" + other + "/Text").color);
         Assert.False(t.Game.IsChallengeMode);
 
         Assert.True(t.Host.Click("Canvas/DifficultySelect/Card/Start"));

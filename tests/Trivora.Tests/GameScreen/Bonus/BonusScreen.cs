@@ -2,6 +2,7 @@ using Trivora.Bonus;
 using Trivora.Game;
 using Trivora.Platform;
 using Trivora.QuestionBank;
+using Trivora.Shell;
 
 namespace Trivora.Tests.GameScreen.Bonus;
 
@@ -16,7 +17,7 @@ internal sealed class BonusScreen : IDisposable
     public BonusScreen()
     {
         Host = new HeadlessHost(new HeadlessOptions { Setup = MainGameLayout.Register });
-        Host.LoadScreen(MainGameLayout.ScreenName);
+        Host.LoadScreen(Screens.MainGame);
         Host.Step();
         Controller = Host.Find<TriviaController>("GameController");
         // The game itself stands still (clock, answer delay), so each bonus screen is driven alone.

@@ -140,7 +140,7 @@ public class FeverAndRotationTests
 
         c.StartFeverMode();
         Assert.Equal(0, c.m_FeverCounter);
-        Assert.Equal(FeverModeController.FeverRingColor, ring.GetComponent<Image>()!.color);
+        Assert.Equal(new Color(0.255f, 0.768f, 0.863f), ring.GetComponent<Image>()!.color);
         Assert.True(ring.GetComponent<Outline>()!.enabled);
         Assert.All(c.m_feverEmitters, e => Assert.True(e.isEmitting));
 

@@ -26,8 +26,8 @@ public class CaseCardTests
         Assert.False(c.m_currentQuestionCard!.gameObject.activeSelf);
         Assert.All(c.m_AnswerButtons, b => Assert.False(b.gameObject.activeSelf));
         game.Host.Step();
-        Assert.Contains(GameServer.Requests.QuestionImage(10), game.Host.Http.Requests);
-        Assert.Contains(GameServer.Requests.CaseImage(10), game.Host.Http.Requests);
+        Assert.Contains(game.Host.Engine.Server.Requests.QuestionImage(10), game.Host.Http.Requests);
+        Assert.Contains(game.Host.Engine.Server.Requests.CaseImage(10), game.Host.Http.Requests);
 
         Assert.True(game.Host.Click(CoreGame.CaseNext));
         Assert.Equal("First question of case 10", game.QuestionText);

@@ -1,5 +1,6 @@
 using Trivora.Game;
 using Trivora.Platform;
+using Trivora.Shell;
 
 namespace Trivora.Tests.GameScreen.Core;
 
@@ -39,7 +40,7 @@ sealed class CoreGame : IDisposable
         game.CurrentDifficulty = difficulty;
         game.TopicTitle = "Anatomy";
         script?.Invoke(host.Random);
-        host.LoadScreen(MainGameLayout.ScreenName);
+        host.LoadScreen(Screens.MainGame);
         host.Step();
         var core = new CoreGame(host, host.Find<TriviaController>("GameController"));
         host.Engine.Bus.AddListener<string>("PlaySFX", core.Sounds.Add);

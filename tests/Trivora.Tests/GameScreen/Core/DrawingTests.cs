@@ -1,4 +1,5 @@
 using Trivora.Game;
+using Trivora.Online;
 using Trivora.Platform;
 using Trivora.QuestionBank;
 
@@ -88,7 +89,7 @@ public class DrawingTests
         // Two answers, two buttons.
         Assert.Equal([true, true, false, false], game.C.m_AnswerButtons.Select(b => b.gameObject.activeSelf));
         game.Host.Step();
-        Assert.Contains(Trivora.Online.GameServer.Requests.QuestionImage(7), game.Host.Http.Requests);
+        Assert.Contains(game.Host.Engine.Server.Requests.QuestionImage(7), game.Host.Http.Requests);
     }
 
     [Theory]

@@ -24,7 +24,7 @@ public class PictureTests
         using var game = CoreGame.Start("7,1,Which bone is shown:[],Femur,Tibia,,,1,1,1,\r\n");
         game.Host.Step();
         game.Host.Log.Clear();
-        var pending = game.Host.Http.Hold(GameServer.Requests.QuestionImage(7));
+        var pending = game.Host.Http.Hold(game.Host.Engine.Server.Requests.QuestionImage(7));
         // The request made at start has had its answer; this one waits for the held answer.
         game.Host.Call(() => game.C.RetrieveWebImage(7, game.C.m_imageQnImage!, game.C.m_imageQnImageScrollView!, false));
         var view = game.C.m_imageQnImageScrollView!.GetComponent<PinchZoomView>()!;
@@ -60,8 +60,8 @@ public class PictureTests
         using var game = CoreGame.Start(CoreGame.Rows(1, 2, 1));
         var image = game.C.m_caseImage!;
         image.enabled = false;
-        game.Host.Http.When(GameServer.Requests.QuestionImage(30), HttpAnswer.Error("HTTP/1.1 404 Not Found"));
-        game.Host.Http.When(GameServer.Requests.QuestionImage(31), HttpAnswer.Bytes(Png(10, 20)));
+        game.Host.Http.When(game.Host.Engine.Server.Requests.QuestionImage(30), HttpAnswer.Error("HTTP/1.1 404 Not Found"));
+        game.Host.Http.When(game.Host.Engine.Server.Requests.QuestionImage(31), HttpAnswer.Bytes(Png(10, 20)));
         var view = game.Host.Find("Canvas/MainCanvas/CaseCard/ImageView");
 
         game.Host.Call(() => game.C.RetrieveWebImage(30, image, view, true));

@@ -1,6 +1,7 @@
 using Trivora.Account;
 using Trivora.Game;
 using Trivora.Platform;
+using Trivora.Shell;
 
 namespace Trivora.Tests.GameScreen.End;
 
@@ -35,7 +36,7 @@ sealed class EndScreen : IDisposable
         profile.playerID = Player;
         profile.SetInitialAchievements(achievements);
 
-        Host.LoadScreen(MainGameLayout.ScreenName);
+        Host.LoadScreen(Screens.MainGame);
         Host.Step();
         C = Objects.FindObjectOfType<TriviaController>()!;
         C.m_TopicTitle = game.TopicTitle;

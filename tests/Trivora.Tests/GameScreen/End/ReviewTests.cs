@@ -1,5 +1,6 @@
 using Trivora.Bonus;
 using Trivora.Game;
+using Trivora.Online;
 using Trivora.Platform;
 using Trivora.QuestionBank;
 using Trivora.Shell;
@@ -191,6 +192,27 @@ public class ReviewTests
         Assert.Equal("Which river is longest?", c.m_currentQuestionText.text);
         Assert.True(c.m_currentQuestionText.gameObject.activeSelf);
         Assert.False(c.m_imageQnGroup.activeSelf);
+    }
+
+    [Fact]
+    public void InReviewACaseHeadersPictureIsFetchedOnceAndShowsOnlyWhenItIsIn()
+    {
+        using var s = Reviewing(out var c);
+        var image = c.m_caseImage!;
+        image.enabled = false;
+        var requests = s.Host.Engine.Server.Requests;
+        var pending = s.Host.Http.Hold(requests.QuestionImage(12));
+        var before = s.Host.Http.Requests.Count;
+
+        c.SetRevisionQuestion(2);
+        // Unlike play, review asks for no case picture on top of the question's own.
+        Assert.Equal([requests.QuestionImage(12)], s.Host.Http.Requests.Skip(before));
+        Assert.False(image.enabled);
+
+        pending.CompleteBytes([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0, 8, 0, 0, 0, 4]);
+        s.Host.Step(3);
+        Assert.True(image.enabled);
+        Assert.Equal(new Rect(0f, 0f, 8f, 4f), image.sprite!.rect);
     }
 
     [Fact]

@@ -11,20 +11,19 @@ public sealed partial class TopicSelectScreen
     public const string CannotRetrieveTimestampLog = "Cannot retrieve timestamp";
     public const string NoTimestampLog = "No timestamp found, updating question bank";
     public const string OutdatedLog = "Outdated data. Updating Question Bank";
-    public const string DownloadingLog = "Downloading Question Data from ";
     public const string CannotDownloadLog = "Cannot Download Data: ";
 
     /// <summary>Starts the last-update check, then lists the topics stored now without waiting for it.</summary>
     public void UpdateQuestionBank()
     {
-        Engine.Current.RunTask(this, RetrieveLastUpdateTimestamp);
+        engine.RunTask(this, RetrieveLastUpdateTimestamp);
         GenerateTopicButtons();
     }
 
     /// <summary>Asks the server when its question data changed; downloads when it is newer than ours.</summary>
     public async Task RetrieveLastUpdateTimestamp()
     {
-        var answer = await ServerCalls.RetrieveLastUpdateTimeAsync(GameServer.Http, GameServer.Requests);
+        var answer = await engine.Server.RetrieveLastUpdateTimeAsync();
         switch (answer.Kind)
         {
             case LastUpdateKind.Failed:
@@ -38,7 +37,7 @@ public sealed partial class TopicSelectScreen
                 return;
         }
 
-        var stored = Engine.Current.Services.Preferences.GetString(QuestionTableSet.LastUpdateKey, "none");
+        var stored = engine.Services.Preferences.GetString(QuestionTableSet.LastUpdateKey, "none");
         if (stored == "none")
         {
             DevLog.Info(NoTimestampLog);
@@ -62,9 +61,7 @@ public sealed partial class TopicSelectScreen
     /// <summary>Downloads the five tables in one answer and stores them as one set, then relists the topics.</summary>
     public async Task DownloadQuestionData()
     {
-        var requests = GameServer.Requests;
-        DevLog.Info(DownloadingLog + requests.RetrieveQuestionData());
-        var answer = await ServerCalls.RetrieveQuestionDataAsync(GameServer.Http, requests);
+        var answer = await engine.Server.RetrieveQuestionDataAsync();
         if (answer.Kind == QuestionDataKind.Failed)
         {
             DevLog.Warning(CannotDownloadLog + answer.Error);
@@ -86,7 +83,7 @@ public sealed partial class TopicSelectScreen
             QuestionTableSet.FileText(tables[3].Header, answer.Options),
             QuestionTableSet.FileText(tables[4].Header, answer.Slots),
         };
-        var services = Engine.Current.Services;
+        var services = engine.Services;
         var stamp = services.Clock.Now.ToString(QuestionTableSet.LastUpdateFormat, CultureInfo.InvariantCulture);
         try
         {

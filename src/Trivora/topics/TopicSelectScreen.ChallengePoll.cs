@@ -34,7 +34,7 @@ public sealed partial class TopicSelectScreen
             m_challengeIntervalTimer -= dt;
             return;
         }
-        Engine.Current.RunTask(this, CheckServerForUpdate);
+        engine.RunTask(this, CheckServerForUpdate);
         m_challengeIntervalTimer = m_challengeInterval;
     }
 
@@ -53,10 +53,7 @@ public sealed partial class TopicSelectScreen
 
     public async Task CheckServerForReply()
     {
-        var requests = GameServer.Requests;
-        var id = PlayerId;
-        DevLog.Info("Attempting checkforreply with " + requests.CheckForReply(id));
-        var answer = await ServerCalls.CheckForReplyAsync(GameServer.Http, requests, id);
+        var answer = await engine.Server.CheckForReplyAsync(PlayerId);
         switch (answer.Kind)
         {
             case ReplyCheckKind.Failed:
@@ -95,10 +92,7 @@ public sealed partial class TopicSelectScreen
 
     public async Task CheckServerForChallenge()
     {
-        var requests = GameServer.Requests;
-        var id = PlayerId;
-        DevLog.Info("Attempting checkforchallenge with " + requests.CheckForChallenge(id));
-        var answer = await ServerCalls.CheckForChallengeAsync(GameServer.Http, requests, id);
+        var answer = await engine.Server.CheckForChallengeAsync(PlayerId);
         switch (answer.Kind)
         {
             case ChallengeCheckKind.Failed:

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Trivora.Account;
+namespace Trivora.Online;
 
 /// <summary>
 /// Request URLs as the developer log may show them. The player ID is an e-mail address, which is

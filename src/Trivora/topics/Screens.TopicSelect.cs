@@ -1,9 +1,0 @@
-using Trivora.Platform;
-using Trivora.Topics;
-
-namespace Trivora.Shell;
-
-public static partial class Screens
-{
-    static partial void RegisterTopicSelect(Engine engine) => TopicSelectLayout.Register(engine);
-}
