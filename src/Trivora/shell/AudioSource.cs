@@ -49,7 +49,8 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays <see cref="clip"/> from its beginning.</summary>
     public void Play()
     {
-        if (clip is null) return;
+        // Gone with its screen: a late call must not make a voice that nothing would dispose.
+        if (clip is null || destroyed) return;
         var voice = Voice;
         voice.Clip = clip;
         voice.Loop = loop;
@@ -60,7 +61,10 @@ public sealed class AudioSource : Behaviour
     public void Stop() => m_voice?.Stop();
 
     /// <summary>Plays a clip once over whatever this source already plays.</summary>
-    public void PlayOneShot(IAudioClip clip, float volumeScale = 1f) => Voice.PlayOneShot(clip, volumeScale);
+    public void PlayOneShot(IAudioClip clip, float volumeScale = 1f)
+    {
+        if (!destroyed) Voice.PlayOneShot(clip, volumeScale);
+    }
 
     public override void OnDestroy()
     {

@@ -145,14 +145,19 @@ public class AudioTests
         t.Host.Http.When(TopicScreen.Endpoint("recordgame.php"), "true");
         t.Open();
         int onTopics = t.Host.Audio.LiveVoices;
+        var left = t.Host.Find<AudioSource>(t.S.gameObject.path + "/" + AudioLayout.TopicMusicObjectName);
         var counts = new List<int>();
         for (int trip = 0; trip < 10; trip++)
         {
             PlayOneGameAndGoBack(t);
             counts.Add(t.Host.Audio.LiveVoices);
         }
+        // A late call on a source of a screen left behind makes no voice.
+        left.Play();
+        left.PlayOneShot(t.Host.Services.Audio.LoadClip("Correct")!);
 
         Assert.Equal(Enumerable.Repeat(onTopics, 10), counts);
+        Assert.Equal(onTopics, t.Host.Audio.LiveVoices);
         // The screens left behind hold no voice that still sounds.
         Assert.All(t.Host.Audio.Voices.Where(v => v.Disposed), v => Assert.False(v.IsPlaying));
         var music = t.Host.Audio.Voices.Where(v => !v.Disposed && v.Group == AudioGroup.Music && v.IsPlaying);
