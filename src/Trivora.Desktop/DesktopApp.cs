@@ -1,7 +1,4 @@
-using System.Diagnostics;
-using System.Globalization;
 using Raylib_cs;
-using Trivora.Desktop.Art;
 using Trivora.Desktop.Audio;
 using Trivora.Desktop.Fonts;
 using Trivora.Desktop.Platform;
@@ -12,22 +9,25 @@ using Trivora.Platform;
 namespace Trivora.Desktop;
 
 /// <summary>
-/// The desktop game: settings and services, the window, then the frame loop (input, the engine's
-/// frame, audio, drawing) until the window closes, a signal asks the game to stop or the game
-/// quits, and then one orderly shutdown (<see cref="ShutdownCoordinator"/>).
+/// The desktop game's composition: settings and services, the embedded server, the window, fonts
+/// and art, the engine and its screens; then one of the runs (<see cref="FrameLoop"/> for play and
+/// the tour, <see cref="MeasuredRun"/> for --measure) until it ends, and one orderly shutdown
+/// (<see cref="ShutdownCoordinator"/>), whether the run ended, the window closed or a signal came.
 /// </summary>
 public sealed class DesktopApp
 {
     public const int DefaultWidth = 540, DefaultHeight = 960;
-    public const float MaxFrameTime = 0.1f;
 
     readonly LoadedSettings m_loaded;
     readonly DesktopOptions m_options;
+    readonly Func<ILog, IEmbeddedServer>? m_serverFactory;
 
-    public DesktopApp(LoadedSettings loaded, DesktopOptions options)
+    /// <param name="serverFactory">Makes the embedded game server (with the app's log); null for a build without one.</param>
+    public DesktopApp(LoadedSettings loaded, DesktopOptions options, Func<ILog, IEmbeddedServer>? serverFactory)
     {
         m_loaded = loaded;
         m_options = options;
+        m_serverFactory = serverFactory;
     }
 
     public static int Main(string[] args)
@@ -39,7 +39,7 @@ public sealed class DesktopApp
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
         }
-        return new DesktopApp(loaded, options).Run();
+        return new DesktopApp(loaded, options, log => new EmbeddedGameServer(log)).Run();
     }
 
     public int Run()
@@ -56,8 +56,7 @@ public sealed class DesktopApp
         shutdown.ListenForSignals();
 
         // The embedded server starts on a worker thread while the window, fonts and art come up.
-        EmbeddedServerHook.Factory ??= () => new EmbeddedGameServer(log);
-        var serverStart = Task.Run(() => StartServer(settings, dataFolder, log));
+        var server = EmbeddedServerStart.Begin(settings, dataFolder, log, m_serverFactory is { } make ? () => make(log) : null);
 
         // The art paints on worker threads while the window and fonts come up.
         var textures = new Textures(log);
@@ -117,284 +116,38 @@ public sealed class DesktopApp
         var engine = new Engine(services) { Clipboard = new RaylibClipboard() };
         engine.MakeCurrent();
         // The embedded server comes up while the splash shows; the splash leads on to sign-in (the
-        // first screen that talks to the server) only once it is up. A screen chosen with --screen
-        // may need the server at once, so then it is awaited here.
+        // first screen that talks to the server) only once it is up, and the game's settings point
+        // at it from then on. A screen chosen with --screen may need the server at once, so then it
+        // is awaited here.
         if (m_options.Screen is null && !m_options.Measure)
-            Trivora.Shell.SplashGate.For(engine).Ready = () => serverStart.IsCompleted;
+            Trivora.Shell.SplashGate.For(engine).Ready = server.Ready;
         else
-            serverStart.GetAwaiter().GetResult();
+            server.WaitUntilReady();
         engine.TextMeasurer = fonts.Measurer;
         Screens.RegisterAll(engine);
         string first = m_options.Screen ?? Screens.First;
         if (!engine.HasScreen(first))
         {
             log.Write(LogLevel.Error, $"No screen named '{first}'. Screens: {string.Join(", ", engine.ScreenNames)}.");
-            Shutdown(shutdown, engine, http, serverStart, preferences, fonts, textures, log);
+            Shutdown(shutdown, engine, http, server, preferences, fonts, textures);
             return 1;
         }
         engine.LoadScreen(first);
 
-        var renderer = new Renderer(fonts, textures);
-        int status = m_options.Measure ? Measure(engine, renderer, textures, audio, shutdown, log)
-            : m_options.Tour ? TourLoop(engine, renderer, audio, shutdown, log)
-            : Loop(engine, renderer, audio, shutdown, log);
-        Shutdown(shutdown, engine, http, serverStart, preferences, fonts, textures, log);
+        var loop = new FrameLoop(engine, new Renderer(fonts, textures), audio, shutdown);
+        int status = m_options.Measure ? MeasuredRun.Run(loop, textures, m_options.MeasureFrames, m_options.ScreenshotDir, log)
+            : m_options.Tour ? loop.RunTour(new Trivora.Desktop.Tour.Tour(engine), m_options.ScreenshotDir, log)
+            : loop.Run(m_options.Frames, m_options.ScreenshotDir, log);
+        Shutdown(shutdown, engine, http, server, preferences, fonts, textures);
         return status;
     }
 
-    int Loop(Engine engine, Renderer renderer, RaylibAudio audio, ShutdownCoordinator shutdown, ILog log)
+    static void Shutdown(ShutdownCoordinator shutdown, Engine engine, HttpService http, EmbeddedServerStart server,
+        JsonFilePreferences preferences, FontSet fonts, Textures textures)
     {
-        var input = new InputPump();
-        int frame = 0;
-        while (shutdown.KeepRunning(Raylib.WindowShouldClose()) && !engine.HasQuit)
-        {
-            var box = Step(engine, renderer, audio, input, out _);
-            frame++;
-            bool last = m_options.Frames > 0 && frame >= m_options.Frames;
-            if (m_options.ScreenshotDir is { } dir && (Raylib.IsKeyPressed(KeyboardKey.F12) || last))
-                SaveScreenshot(dir, engine.ActiveScreen, frame, box, log);
-            Raylib.EndDrawing();
-            if (frame == 1) log.Write(LogLevel.Info, $"First frame drawn {SinceProcessStart().TotalMilliseconds:F0} ms after start.");
-            if (last) break;
-        }
-        return 0;
-    }
-
-    // The scripted visit: its own input and a fixed frame step, a picture wherever it asks.
-    int TourLoop(Engine engine, Renderer renderer, RaylibAudio audio, ShutdownCoordinator shutdown, ErrorWatch log)
-    {
-        var tour = new Trivora.Desktop.Tour.Tour(engine);
-        int blank = 0;
-        while (shutdown.KeepRunning(Raylib.WindowShouldClose()) && !engine.HasQuit && tour.BeforeFrame())
-        {
-            var box = Step(engine, renderer, audio, null, tour.FrameTime, out _);
-            if (tour.TakeScreenshotRequest() is { } name && m_options.ScreenshotDir is { } dir
-                && SaveScreenshot(dir, name, box, log, checkBlank: true) == ScreenshotResult.Blank)
-                blank++;
-            Raylib.EndDrawing();
-        }
-        if (tour.Failure is { } failure) log.Write(LogLevel.Error, "Tour: " + failure);
-        else if (!tour.Finished) log.Write(LogLevel.Error, $"Tour: stopped ({shutdown.Reason ?? "the game quit"}) at step '{tour.Step}'.");
-        if (log.ErrorCount > 0)
-        {
-            Console.Error.WriteLine($"Tour failed: {log.ErrorCount} error line(s) in the log{(blank > 0 ? $", {blank} blank picture(s)" : "")}:");
-            foreach (var line in log.Errors.Take(20)) Console.Error.WriteLine("  " + line);
-            return 1;
-        }
-        Console.WriteLine("Tour finished with no error line.");
-        return 0;
-    }
-
-    // One frame up to the end of drawing (the caller ends it, so a screenshot can read the picture first).
-    static Letterbox Step(Engine engine, Renderer renderer, RaylibAudio audio, InputPump input, out long updateDrawTicks) =>
-        Step(engine, renderer, audio, input, MathF.Min(Raylib.GetFrameTime(), MaxFrameTime), out updateDrawTicks);
-
-    static Letterbox Step(Engine engine, Renderer renderer, RaylibAudio audio, InputPump? input, float dt, out long updateDrawTicks)
-    {
-        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        input?.Pump(engine.Input, box);
-        long t0 = Stopwatch.GetTimestamp();
-        engine.Frame(dt);
-        audio.Update();
-        Raylib.BeginDrawing();
-        renderer.Draw(engine, box);
-        Rlgl.DrawRenderBatchActive();
-        updateDrawTicks = Stopwatch.GetTimestamp() - t0;
-        return box;
-    }
-
-    int Measure(Engine engine, Renderer renderer, Textures textures, RaylibAudio audio, ShutdownCoordinator shutdown, ILog log)
-    {
-        int n = m_options.MeasureFrames, warmup = 120;
-        var input = new InputPump();
-        Step(engine, renderer, audio, input, out _);
-        Raylib.EndDrawing();
-        double firstFrameMs = SinceProcessStart().TotalMilliseconds;
-        // Steady frames are what is measured: the art painters finish first.
-        while (!textures.PaintingDone && shutdown.KeepRunning(Raylib.WindowShouldClose()))
-        {
-            Step(engine, renderer, audio, input, out _);
-            Raylib.EndDrawing();
-        }
-        var game = new long[n];
-        var gameWhole = new long[n];
-        long allocated = 0;
-        for (int i = 0; i < warmup + n && shutdown.KeepRunning(Raylib.WindowShouldClose()); i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            if (i == warmup) allocated = GC.GetAllocatedBytesForCurrentThread();
-            var box = Step(engine, renderer, audio, input, out long ticks);
-            if (i == warmup - 1 && m_options.ScreenshotDir is { } dir) SaveScreenshot(dir, engine.ActiveScreen, i + 1, box, log);
-            Raylib.EndDrawing();
-            if (i >= warmup)
-            {
-                game[i - warmup] = ticks;
-                gameWhole[i - warmup] = Stopwatch.GetTimestamp() - start;
-            }
-        }
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        int gcs = GC.CollectionCount(0);
-
-        // The same window, the same loop, drawing nothing: what the machine costs on its own.
-        var empty = new long[n];
-        var emptyWhole = new long[n];
-        for (int i = 0; i < warmup + n && shutdown.KeepRunning(Raylib.WindowShouldClose()); i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            Raylib.PollInputEvents();
-            long t0 = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Renderer.BarColour);
-            Rlgl.DrawRenderBatchActive();
-            long ticks = Stopwatch.GetTimestamp() - t0;
-            Raylib.EndDrawing();
-            if (i >= warmup)
-            {
-                empty[i - warmup] = ticks;
-                emptyWhole[i - warmup] = Stopwatch.GetTimestamp() - start;
-            }
-        }
-        long peak = Process.GetCurrentProcess().PeakWorkingSet64;
-        var report = string.Create(CultureInfo.InvariantCulture, $"""
-            Measured on screen '{engine.ActiveScreen}', {n} frames after {warmup} warm-up frames, {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} window, {renderer.DrawnObjects} objects drawn per frame
-              time to first frame:   {firstFrameMs:F0} ms from process start
-              peak memory:           {peak / (1024.0 * 1024.0):F1} MB (peak working set)
-              update + draw (CPU):   mean {Mean(game):F3} ms, p99 {P99(game):F3} ms
-              empty loop (CPU):      mean {Mean(empty):F3} ms, p99 {P99(empty):F3} ms
-              whole frame incl. swap: game mean {Mean(gameWhole):F3} ms, p99 {P99(gameWhole):F3} ms; empty mean {Mean(emptyWhole):F3} ms, p99 {P99(emptyWhole):F3} ms
-              managed allocation:    {allocated} bytes over {n} steady frames ({allocated / (double)n:F1} per frame); gen-0 collections in the run: {gcs}
-            """);
-        Console.WriteLine(report);
-        log.Write(LogLevel.Info, report);
-        return 0;
-    }
-
-    static double Mean(long[] ticks) => ticks.Average() * 1000.0 / Stopwatch.Frequency;
-
-    static double P99(long[] ticks)
-    {
-        var sorted = (long[])ticks.Clone();
-        Array.Sort(sorted);
-        return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)] * 1000.0 / Stopwatch.Frequency;
-    }
-
-    static TimeSpan SinceProcessStart()
-    {
-        using var p = Process.GetCurrentProcess();
-        return DateTime.Now - p.StartTime;
-    }
-
-    public enum ScreenshotResult { Saved, Blank, Failed }
-
-    /// <summary>Saves the canvas (without the bars) as a PNG; called after drawing, before the frame ends.</summary>
-    public static void SaveScreenshot(string folder, string screen, int frame, Letterbox box, ILog log)
-    {
-        string safe = string.Concat(screen.Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_'));
-        SaveScreenshot(folder, $"{(safe.Length > 0 ? safe : "screen")}-{frame:D5}.png", box, log, checkBlank: false);
-    }
-
-    /// <summary>
-    /// Saves the canvas as <paramref name="fileName"/> in the folder; with <paramref name="checkBlank"/>
-    /// a picture of (nearly) one flat colour is logged as an error.
-    /// </summary>
-    public static ScreenshotResult SaveScreenshot(string folder, string fileName, Letterbox box, ILog log, bool checkBlank)
-    {
-        try
-        {
-            Directory.CreateDirectory(folder);
-            string path = Path.Combine(Path.GetFullPath(folder), Path.GetFileName(fileName));
-            var image = Raylib.LoadImageFromScreen();
-            var crop = new Rectangle(MathF.Round(box.X), MathF.Round(box.Y), MathF.Round(box.Width), MathF.Round(box.Height));
-            if (crop.Width >= 1 && crop.Height >= 1 && crop.Width <= image.Width && crop.Height <= image.Height) Raylib.ImageCrop(ref image, crop);
-            int colours = checkBlank ? SampledColours(image) : int.MaxValue;
-            bool saved = Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
-            if (!saved)
-            {
-                log.Write(LogLevel.Error, "Screenshot could not be saved: " + path);
-                return ScreenshotResult.Failed;
-            }
-            log.Write(LogLevel.Info, "Screenshot saved: " + path);
-            if (colours < BlankColourLimit)
-            {
-                log.Write(LogLevel.Error, $"Screenshot is blank ({colours} colours): {path}");
-                return ScreenshotResult.Blank;
-            }
-            return ScreenshotResult.Saved;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Write(LogLevel.Error, $"Screenshot folder '{folder}' cannot be written: {e.Message}");
-            return ScreenshotResult.Failed;
-        }
-    }
-
-    // Fewer distinct colours than this on a grid of samples: a flat (blank) picture.
-    const int BlankColourLimit = 16;
-
-    static int SampledColours(Raylib_cs.Image image)
-    {
-        var seen = new HashSet<uint>();
-        for (int y = 0; y < image.Height; y += 8)
-            for (int x = 0; x < image.Width; x += 8)
-            {
-                var c = Raylib.GetImageColor(image, x, y);
-                seen.Add((uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A));
-                if (seen.Count >= BlankColourLimit) return seen.Count;
-            }
-        return seen.Count;
-    }
-
-    static IEmbeddedServer? StartServer(GameSettings settings, string dataFolder, ILog log)
-    {
-        if (!string.Equals(settings.ServerBaseUrl, "embedded", StringComparison.OrdinalIgnoreCase)) return null;
-        if (EmbeddedServerHook.Factory is not { } factory)
-        {
-            log.Write(LogLevel.Warning, "This build carries no embedded game server; online features need a server URL (--server-url).");
-            return null;
-        }
-        var server = factory();
-        try
-        {
-            settings.ServerBaseUrl = server.StartAsync(dataFolder).GetAwaiter().GetResult();
-            if (string.IsNullOrEmpty(settings.ProbeUrl)) settings.ProbeUrl = server.ProbeUrl;
-            log.Write(LogLevel.Info, "Embedded game server at " + settings.ServerBaseUrl);
-            return server;
-        }
-        catch (Exception e)
-        {
-            log.Write(LogLevel.Error, "The embedded game server did not start: " + e.Message);
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            return null;
-        }
-    }
-
-    static void Shutdown(ShutdownCoordinator shutdown, Engine engine, HttpService http, Task<IEmbeddedServer?> serverStart,
-        JsonFilePreferences preferences, FontSet fonts, Textures textures, ILog log)
-    {
-        shutdown.Shutdown(engine, http.WhenIdle, graceful => StopServer(serverStart, graceful, log), preferences.Flush);
+        shutdown.Shutdown(engine, http.WhenIdle, server.StopAsync, preferences.Flush);
         textures.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
-    }
-
-    static async Task StopServer(Task<IEmbeddedServer?> start, CancellationToken graceful, ILog log)
-    {
-        IEmbeddedServer? server;
-        try
-        {
-            server = await start.WaitAsync(graceful);
-        }
-        catch (OperationCanceledException)
-        {
-            // Cut short, a first start seeds its database again on the next.
-            log.Write(LogLevel.Warning, "The embedded game server was still starting; it ends with the game.");
-            return;
-        }
-        if (server is null) return;
-        await server.StopAsync(graceful);
-        await server.DisposeAsync();
-        log.Write(LogLevel.Info, "Embedded game server stopped.");
     }
 }

@@ -28,6 +28,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             SeedWhenNew = true,
             RequestLog = false,
             ConsoleLog = false,
+            Metrics = false,
             LogSink = log,
             HandleSignals = false,
         };

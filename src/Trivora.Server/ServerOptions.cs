@@ -5,7 +5,10 @@ public sealed class ServerOptions
 {
     /// <summary>Addresses to listen on; port 0 picks a free port.</summary>
     public IList<string> Urls { get; set; } = ["http://127.0.0.1:5180"];
-    public string DatabasePath { get; set; } = DefaultDatabasePath();
+    /// <summary>The SQLite file; the default (in the user's data folder) is only worked out when
+    /// nothing else was set, so a server given its database never touches the home folder.</summary>
+    public string DatabasePath { get => _databasePath ??= DefaultDatabasePath(); set => _databasePath = value; }
+    private string? _databasePath;
     /// <summary>An Npgsql connection string; when set the server stores everything in PostgreSQL
     /// instead of the SQLite file, and keeps nothing of its own, so several instances can share it.</summary>
     public string? PostgresConnectionString { get; set; }
@@ -23,10 +26,18 @@ public sealed class ServerOptions
     }
     /// <summary>Publish the bank shipped with the game when the database has just been created.</summary>
     public bool SeedWhenNew { get; set; } = true;
-    /// <summary>Write one line per request to the log (values of personal keys are never written).</summary>
+    /// <summary>Write request lines to the log, within <see cref="RequestLogLinesPerSecond"/> (values of
+    /// personal keys are never written).</summary>
     public bool RequestLog { get; set; } = true;
+    /// <summary>Ordinary request lines allowed per second; past that only failures and slow requests
+    /// are written, with a count of the lines left out. 0 writes every line.</summary>
+    public int RequestLogLinesPerSecond { get; set; } = 20;
+    /// <summary>A request at least this slow is always logged.</summary>
+    public TimeSpan SlowRequest { get; set; } = TimeSpan.FromSeconds(1);
     /// <summary>Write logs to the console; an embedded server logs through <see cref="LogSink"/> only.</summary>
     public bool ConsoleLog { get; set; } = true;
+    /// <summary>Console lines as one JSON object each (time, level, category, message, fields).</summary>
+    public bool JsonLog { get; set; }
     /// <summary>Receives log lines when set (the desktop app forwards them to its developer log).</summary>
     public Action<LogLevel, string>? LogSink { get; set; }
     /// <summary>Stop on SIGTERM and Ctrl+C. A server inside another program leaves the signals to it,
@@ -59,6 +70,24 @@ public sealed class ServerOptions
     public const string AuthIssuerVariable = "TRIVORA_SERVER_AUTH_ISSUER";
     public const string AuthAudienceVariable = "TRIVORA_SERVER_AUTH_AUDIENCE";
 
+    /// <summary>Open connections served at once; null sets it from the process's descriptor limit.</summary>
+    public int? MaxConnections { get; set; }
+    /// <summary>A connection that sends nothing for this long is closed (also before its first request).</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    /// <summary>The time a client has to send a whole request line and headers.</summary>
+    public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Serve GET /metrics (Prometheus text format). An embedded server has no use for it.</summary>
+    public bool Metrics { get; set; } = true;
+    /// <summary>Addresses besides loopback that may read /metrics on the game's addresses.</summary>
+    public IList<System.Net.IPAddress> MetricsAllowed { get; set; } = [];
+    /// <summary>Addresses of a listener of its own for /metrics (and /healthz), open to whoever reaches
+    /// it; when set, /metrics is served there only.</summary>
+    public IList<string> MetricsUrls { get; set; } = [];
+
+    /// <summary>How often the SQLite write-ahead log is folded back into the database file.</summary>
+    public TimeSpan CheckpointInterval { get; set; } = TimeSpan.FromMinutes(1);
+
     public int MaxQueryValueLength { get; set; } = 256;
     public int MaxQueryLength { get; set; } = 1024;
     public int MaxRequestLineLength { get; set; } = 2048;
@@ -72,7 +101,13 @@ public sealed class ServerOptions
     {
         string? folder = Environment.GetEnvironmentVariable("TRIVORA_DATA_DIR");
         if (string.IsNullOrEmpty(folder))
-            folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Trivora");
+        {
+            string data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+            // An unusable home folder gives no path at all: never fall back on the working folder.
+            if (string.IsNullOrEmpty(data))
+                throw new Ops.DatabaseFault("the user's data folder cannot be found or made (is HOME writable?)");
+            folder = Path.Combine(data, "Trivora");
+        }
         return Path.Combine(folder, "trivora-server.db");
     }
 }

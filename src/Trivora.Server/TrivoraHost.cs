@@ -21,6 +21,8 @@ public sealed class TrivoraHost : IAsyncDisposable
     private bool _seed;
 
     public ITrivoraStore Store { get; }
+    /// <summary>The server's own log category, for lines about the server as a whole.</summary>
+    internal ILogger Logger => _app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server");
     public ServerOptions Options { get; }
     /// <summary>The game's base URL, ending in "/trivora/app/"; known once started.</summary>
     public string BaseUrl { get; private set; } = "";
@@ -40,7 +42,7 @@ public sealed class TrivoraHost : IAsyncDisposable
     /// <summary>The store the options name: PostgreSQL when a connection string is set, else the SQLite file.</summary>
     public static ITrivoraStore OpenStore(ServerOptions options) => options.PostgresConnectionString is { } pg
         ? PostgresTrivoraStore.Open(pg, options.Clock)
-        : new SqliteTrivoraStore(options.DatabasePath, options.Clock);
+        : new SqliteTrivoraStore(options.DatabasePath, options.Clock, options.CheckpointInterval);
 
     /// <summary>A server over a given store, which the host then owns.</summary>
     internal static TrivoraHost Create(ServerOptions options, ITrivoraStore store)
@@ -69,7 +71,8 @@ public sealed class TrivoraHost : IAsyncDisposable
             EnvironmentName = Environments.Production,
             ContentRootPath = AppContext.BaseDirectory,
         });
-        builder.WebHost.UseUrls([.. options.Urls]);
+        builder.WebHost.UseUrls([.. options.Urls, .. options.MetricsUrls]);
+        ConnectionLimits.Add(builder, options);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -79,7 +82,9 @@ public sealed class TrivoraHost : IAsyncDisposable
         });
 
         builder.Logging.ClearProviders();
-        if (options.ConsoleLog)
+        if (options.ConsoleLog && options.JsonLog)
+            Logging.JsonLineFormatter.AddTo(builder.Logging);
+        else if (options.ConsoleLog)
             builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
         if (options.LogSink is { } sink)
             builder.Logging.AddProvider(new SinkLoggerProvider(sink));
@@ -91,11 +96,14 @@ public sealed class TrivoraHost : IAsyncDisposable
         if (!options.HandleSignals)
             builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
         builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(s => new Logging.RequestLogRate(options.RequestLogLinesPerSecond, s.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Requests")));
+        Observability.ServerMetrics.Add(builder.Services, options);
         builder.Services.AddRateLimiter(r =>
         {
             r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             r.OnRejected = (context, _) =>
             {
+                context.HttpContext.RequestServices.GetRequiredService<Observability.ServerMetrics>().RateLimited();
                 context.HttpContext.Response.ContentType = "text/plain; charset=utf-8";
                 return new ValueTask(context.HttpContext.Response.WriteAsync("too many requests"));
             };
@@ -104,7 +112,7 @@ public sealed class TrivoraHost : IAsyncDisposable
                 var address = context.Connection.RemoteIpAddress;
                 if (address is null || (IPAddress.IsLoopback(address) && !options.RateLimitLoopback))
                     return RateLimitPartition.GetNoLimiter("exempt");
-                return RateLimitPartition.GetTokenBucketLimiter(address.ToString(), _ => new TokenBucketRateLimiterOptions
+                return RateLimitPartition.GetTokenBucketLimiter(ClientKeys.For(context) ?? "", _ => new TokenBucketRateLimiterOptions
                 {
                     TokenLimit = options.RateLimitBurst,
                     TokensPerPeriod = options.RateLimitPerSecond,
@@ -116,6 +124,7 @@ public sealed class TrivoraHost : IAsyncDisposable
         });
 
         var app = builder.Build();
+        ConnectionLimits.Use(app);
         var auth = options.AuthIssuer is null ? null
             : new PlayerAuthentication(options, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Auth"));
         var errorLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Errors");
@@ -130,8 +139,12 @@ public sealed class TrivoraHost : IAsyncDisposable
                 forwarded.KnownProxies.Add(proxy);
             app.UseForwardedHeaders(forwarded);
         }
+        Observability.MetricsEndpoint.Map(app, options);
         if (options.RequestLog)
-            app.Use((context, next) => Hardening.RequestLog(context, next, requestLog));
+        {
+            var rate = app.Services.GetRequiredService<Logging.RequestLogRate>();
+            app.Use((context, next) => Hardening.RequestLog(context, next, requestLog, rate, options.SlowRequest));
+        }
         app.Use((context, next) => Hardening.Errors(context, next, errorLog));
         // Before the rate limiter, so that anything after it may key on the request's player.
         if (auth is not null)

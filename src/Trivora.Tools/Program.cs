@@ -42,19 +42,12 @@ public static class Program
         }
     }
 
-    /// <summary>The file's text as UTF-8, without a byte-order mark.</summary>
-    static string ReadText(string path)
-    {
-        string text = new UTF8Encoding(false, false).GetString(File.ReadAllBytes(path));
-        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
-    }
-
     static int Csv(string file, TextWriter stdout, TextWriter stderr)
     {
         string text;
         try
         {
-            text = ReadText(file);
+            text = Play.BankFolder.ReadText(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -107,7 +100,7 @@ public static class Program
                 continue;
             try
             {
-                tables[name] = ReadText(path);
+                tables[name] = Play.BankFolder.ReadText(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -9,12 +9,10 @@ public sealed class EmbeddedGameServer(ILog log) : IEmbeddedServer
 {
     EmbeddedServer? m_server;
 
-    public string ProbeUrl => m_server?.ProbeUrl ?? "";
-
-    public async Task<string> StartAsync(string dataFolder, CancellationToken cancel = default)
+    public async Task<EmbeddedServerUrls> StartAsync(string dataFolder, CancellationToken cancel = default)
     {
         m_server = await EmbeddedServer.StartAsync(dataFolder, Forward, cancel);
-        return m_server.BaseUrl;
+        return new EmbeddedServerUrls(m_server.BaseUrl, m_server.ProbeUrl);
     }
 
     public Task StopAsync(CancellationToken cancel = default) => m_server?.StopAsync(cancel) ?? Task.CompletedTask;

@@ -1,18 +1,17 @@
-using System.Numerics;
-using Trivora.Account;
 using Trivora.Bonus;
+using Trivora.Bot;
 using Trivora.Game;
-using Trivora.Online;
 using Trivora.Platform;
-using Trivora.Topics;
 
 namespace Trivora.Desktop.Tour;
 
 /// <summary>
-/// A scripted visit of the whole game through the engine's own input: pointer presses, drags,
-/// typed text. Each frame the app asks it for that frame's input (<see cref="BeforeFrame"/>), and
-/// after drawing saves the picture it asks for (<see cref="TakeScreenshotRequest"/>). Every wait
-/// has a limit in frames; a step that does not finish in time stops the tour with its name.
+/// A visit of the whole game through the engine's own input: the game bot decides every move
+/// (sign-in, topic, each question, the end screen, the profile) and the desktop driver makes it as
+/// pointer presses, drags and typed text; the tour adds the pictures and the pauses before them.
+/// Each frame the app asks it for that frame's input (<see cref="BeforeFrame"/>), and after drawing
+/// saves the picture it asks for (<see cref="TakeScreenshotRequest"/>). Every wait has a limit in
+/// frames; a step that does not finish in time stops the tour with its name.
 /// </summary>
 public sealed class Tour
 {
@@ -22,15 +21,22 @@ public sealed class Tour
     /// <summary>The frame step the tour runs at; waiting out the clock runs faster.</summary>
     public const float Dt = 1f / 60f, FastDt = 0.1f;
     const int Settle = 40, Long = 1200;
+    /// <summary>Frames with nothing to do after which the tour is stuck (a bonus intro or the server's answer takes far less).</summary>
+    const int IdleLimit = 60 * 20;
+    /// <summary>The whole visit, the game's few minutes of game time included.</summary>
+    const int MaxFrames = 60 * 60 * 10;
 
     readonly Engine m_engine;
+    readonly DesktopBotDriver m_driver;
     readonly IEnumerator<int> m_script;
     int m_shots;
     string? m_shotRequest;
+    bool m_sawGame, m_sawOptions, m_sawCombination, m_sawSlots, m_sawFever;
 
     public Tour(Engine engine)
     {
         m_engine = engine;
+        m_driver = new DesktopBotDriver(engine);
         m_script = Script().GetEnumerator();
     }
 
@@ -42,8 +48,6 @@ public sealed class Tour
     /// <summary>The step the tour is on (for a stuck step's message).</summary>
     public string Step { get; private set; } = "start";
 
-    InputState Input => m_engine.Input;
-
     /// <summary>Runs the script up to this frame's input. False once the tour is over (finished or failed).</summary>
     public bool BeforeFrame()
     {
@@ -54,7 +58,7 @@ public sealed class Tour
         }
         catch (TourStuckException e)
         {
-            Failure = e.Message;
+            Failure = $"Stuck at step '{Step}': {e.Message}.";
         }
         return !Finished && Failure is null;
     }
@@ -70,11 +74,11 @@ public sealed class Tour
     IEnumerable<int> Script()
     {
         foreach (var f in Splash()) yield return f;
-        foreach (var f in SignIn()) yield return f;
-        foreach (var f in PickTopic()) yield return f;
-        foreach (var f in PlayGame()) yield return f;
-        foreach (var f in AfterTheGame()) yield return f;
-        foreach (var f in Profile()) yield return f;
+        foreach (var f in Visit()) yield return f;
+        // The bot stops with the achievement window open.
+        foreach (var f in Frames(Settle)) yield return f;
+        foreach (var f in Shot("achievement")) yield return f;
+        foreach (var f in Frames(2)) yield return f;
     }
 
     IEnumerable<int> Splash()
@@ -86,329 +90,142 @@ public sealed class Tour
         foreach (var f in Until(() => m_engine.ActiveScreen == Trivora.Shell.Screens.Login, Long, "the sign-in screen after the splash")) yield return f;
     }
 
-    IEnumerable<int> SignIn()
+    // The bot does the visiting; the tour only takes its pictures along the way, and once the game
+    // has shown every format and fever mode it stops answering and lets the clock run out fast.
+    IEnumerable<int> Visit()
     {
-        Step = "sign-in";
-        LoginController? login = null;
-        foreach (var f in Until(() => (login = m_engine.FindObjectOfType<LoginController>()) is { m_googleSignInGroup.activeInHierarchy: true }
-            && Reachable(login.m_googleSignInButton), Long, "the sign-in choice")) yield return f;
-        foreach (var f in Frames(Settle)) yield return f;
-        foreach (var f in Shot("signin")) yield return f;
-        foreach (var f in Click(login!.m_googleSignInButton)) yield return f;
-
-        Step = "e-mail dialog";
-        LocalSignInDialog? dialog = null;
-        foreach (var f in Until(() => (dialog = m_engine.FindObjectOfType<LocalSignInDialog>()) is not null && ReachableField(dialog.m_emailField), Long, "the e-mail dialog")) yield return f;
-        foreach (var f in TypeInto(dialog!.m_emailField, Email)) yield return f;
-        foreach (var f in Shot("email")) yield return f;
-        foreach (var f in Click(dialog.m_okButton)) yield return f;
-
-        Step = "user name";
-        foreach (var f in Until(() => login.m_registerUsernameGroup is { activeInHierarchy: true } && ReachableField(login.m_usernameField), Long, "the user name panel")) yield return f;
-        foreach (var f in TypeInto(login.m_usernameField, UserName)) yield return f;
-        foreach (var f in Shot("username")) yield return f;
-        foreach (var f in Click(login.m_UsernameButton)) yield return f;
-
-        Step = "course";
-        foreach (var f in Until(() => login.m_registerCourseGroup is { activeInHierarchy: true } && ReachableField(login.m_courseSectionField), Long, "the course panel")) yield return f;
-        foreach (var f in TypeInto(login.m_courseSectionField, Course)) yield return f;
-        foreach (var f in Shot("course")) yield return f;
-        foreach (var f in Click(login.m_CourseButton)) yield return f;
-
-        Step = "play";
-        foreach (var f in Until(() => login.m_startGroup is { activeInHierarchy: true } && Reachable(login.m_StartGameButton), Long, "the PLAY button")) yield return f;
-        foreach (var f in Frames(Settle)) yield return f;
-        foreach (var f in Shot("start")) yield return f;
-        foreach (var f in Click(login.m_StartGameButton)) yield return f;
-    }
-
-    IEnumerable<int> PickTopic()
-    {
-        Step = "topics";
-        TopicSelectScreen? topics = null;
-        foreach (var f in Until(() => m_engine.ActiveScreen == Trivora.Shell.Screens.TopicSelect
-            && (topics = m_engine.FindObjectOfType<TopicSelectScreen>()) is { buttons.Count: > 0 } && Reachable(topics.buttons[0]), Long, "the topic list")) yield return f;
-        foreach (var f in Frames(Settle)) yield return f;
-        foreach (var f in Shot("topics")) yield return f;
-        foreach (var f in Click(topics!.buttons[0])) yield return f;
-
-        Step = "difficulty";
-        foreach (var f in Until(() => topics.difficultyStars.Length > 2 && Reachable(topics.difficultyStars[2]), Long, "the difficulty stars")) yield return f;
-        foreach (var f in Frames(Settle)) yield return f;
-        foreach (var f in Click(topics.difficultyStars[2])) yield return f;
-        foreach (var f in Frames(10)) yield return f;
-        foreach (var f in Shot("difficulty")) yield return f;
-        foreach (var f in Click(topics.startButton)) yield return f;
-    }
-
-    IEnumerable<int> PlayGame()
-    {
-        Step = "game start";
-        TriviaController? game = null;
-        foreach (var f in Until(() => m_engine.ActiveScreen == Trivora.Shell.Screens.MainGame
-            && (game = m_engine.FindObjectOfType<TriviaController>()) is not null && game.m_AnswerButtons.Length > 0 && Reachable(game.m_AnswerButtons[0]),
-            Long, "the first question")) yield return f;
-        var c = game!;
-        var fever = m_engine.FindObjectOfType<FeverModeController>();
-        bool sawGame = false, sawOptions = false, sawCombination = false, sawSlots = false, sawFever = false;
-        int lastOptions = -1, lastCombination = -1, lastSlots = -1;
-        // A game with three bonus games runs a few minutes of game time at most.
-        int idle = 0;
-        for (int frame = 0; ; frame++)
+        var bot = new GameBot(m_engine, PlayPolicy.Correct, policySeed: 1, s_plan);
+        var idle = 0;
+        for (var frame = 0; !bot.Finished; frame++)
         {
-            if (frame > 60 * 60 * 8) throw new TourStuckException($"The game did not end ({Step}).");
-            // Nothing to press for this long while the game runs: describe what is on show.
-            if (++idle > (FrameTime == Dt ? 60 * 20 : 60 * 80)) throw new TourStuckException($"Stuck at step '{Step}': nothing to press for {idle} frames; {Describe(c)}.");
-            if (c.m_endCanvas is { activeInHierarchy: true }) break;
-            // The clock stands still during a bonus game: that one is played to its end.
-            bool done = sawGame && sawOptions && sawCombination && sawSlots && sawFever && c.m_currentGameType == TriviaController.GAMETYPE.MAIN
-                && c.m_bonusCanvas is not { activeInHierarchy: true };
-            if (done)
+            if (frame > MaxFrames) throw new TourStuckException($"the visit did not end within {MaxFrames} frames");
+            var game = m_engine.FindObjectOfType<TriviaController>();
+            if (game is not null && bot.GamesPlayed == 0 && SeenEveryFormat && game.m_endCanvas is not { activeInHierarchy: true } && game.m_currentGameType == TriviaController.GAMETYPE.MAIN
+                && game.m_bonusCanvas is not { activeInHierarchy: true })
             {
-                // Everything is seen: the clock runs out on its own.
                 Step = "waiting for the clock";
                 FrameTime = FastDt;
                 yield return 0;
                 continue;
             }
-
-            if (c.m_optionsCanvas is { activeInHierarchy: true } && c.m_optionsCanvas.GetComponent<OptionsUIController>() is { } options)
+            FrameTime = Dt;
+            if (bot.Next() is not { } move)
             {
-                Step = "options bonus game";
-                if (options.QuestionCount != lastOptions && At(options.m_AnswerButtons, options.CorrectAnswer - 1) is { } right && Reachable(right) && Calm(c))
-                {
-                    if (!sawOptions)
-                    {
-                        sawOptions = true;
-                        foreach (var f in Shot("options")) yield return f;
-                    }
-                    lastOptions = options.QuestionCount;
-                    foreach (var f in Click(right)) yield return f;
-                    idle = 0;
-                    continue;
-                }
-            }
-            else if (c.m_combinationCanvas is { activeInHierarchy: true } && c.m_combinationCanvas.GetComponent<CombinationUIController>() is { } combination)
-            {
-                Step = "combination bonus game";
-                if (combination.QuestionCount != lastCombination && Reachable(combination.m_confirmButton) && Calm(c)
-                    && (uint)c.m_currentQuestionIndex < (uint)c.m_combiList.Count)
-                {
-                    lastCombination = combination.QuestionCount;
-                    var correct = c.m_combiList[c.m_currentQuestionIndex].CorrectAns ?? [];
-                    foreach (var n in correct.ToArray())
-                        foreach (var f in Click(At(combination.m_AnswerButtons, n - 1))) yield return f;
-                    if (!sawCombination)
-                    {
-                        sawCombination = true;
-                        foreach (var f in Frames(10)) yield return f;
-                        foreach (var f in Shot("combination")) yield return f;
-                    }
-                    foreach (var f in Click(combination.m_confirmButton)) yield return f;
-                    idle = 0;
-                    continue;
-                }
-            }
-            else if (c.m_slotCanvas is { activeInHierarchy: true } && c.m_slotCanvas.GetComponent<SlotsUIController>() is { } slots)
-            {
-                Step = "slots bonus game";
-                var first = At(slots.m_AnswerButtons, slots.m_CorrectAnswer1 - 1);
-                var second = At(slots.m_AnswerButtons, slots.m_CorrectAnswer2 - 1);
-                if (slots.QuestionCount != lastSlots && slots.m_slots.Length == 2 && Reachable(first) && Reachable(second) && Calm(c))
-                {
-                    lastSlots = slots.QuestionCount;
-                    foreach (var f in Drag(first!, slots.m_slots[0])) yield return f;
-                    foreach (var f in Drag(second!, slots.m_slots[1])) yield return f;
-                    if (!sawSlots)
-                    {
-                        sawSlots = true;
-                        foreach (var f in Shot("slots")) yield return f;
-                    }
-                    foreach (var f in Until(() => Reachable(slots.m_confirmButton), 120, "the slots Submit button after both tiles were dropped")) yield return f;
-                    foreach (var f in Click(slots.m_confirmButton)) yield return f;
-                    idle = 0;
-                    continue;
-                }
-            }
-            else if (CorrectMainAnswer(c) is { } right && Reachable(right) && Calm(c))
-            {
-                Step = "main questions";
-                bool feverOn = fever is not null && fever.m_activatedObjects.Any(o => o is { activeInHierarchy: true });
-                if (!sawGame)
-                {
-                    sawGame = true;
-                    foreach (var f in Frames(Settle)) yield return f;
-                    foreach (var f in Shot("game")) yield return f;
-                }
-                else if (feverOn && !sawFever)
-                {
-                    sawFever = true;
-                    foreach (var f in Shot("fever")) yield return f;
-                }
-                foreach (var f in Click(right)) yield return f;
-                idle = 0;
+                if (++idle > IdleLimit)
+                    throw new TourStuckException($"nothing to do for {idle} frames; the bot waits for {bot.Waiting}{(game is null ? "" : "; " + Describe(game))}");
+                yield return 0;
                 continue;
             }
-            else if (Reachable(c.m_caseNextButton))
-            {
-                Step = "case card";
-                foreach (var f in Frames(20)) yield return f;
-                foreach (var f in Click(c.m_caseNextButton)) yield return f;
-                idle = 0;
-                continue;
-            }
-            yield return 0;
+            idle = 0;
+            Step = move.Kind.ToString();
+            foreach (var f in m_driver.Perform(move, BeforeStep)) yield return f;
         }
-        FrameTime = Dt;
     }
 
-    IEnumerable<int> AfterTheGame()
+    static readonly BotPlan s_plan = new()
     {
-        var c = m_engine.FindObjectOfType<TriviaController>()!;
-        Step = "end of the game";
-        foreach (var f in Until(() => Reachable(c.m_reviewButton), Long, "the end screen's Review button")) yield return f;
-        foreach (var f in Frames(180)) yield return f;
-        foreach (var f in Shot("end")) yield return f;
-        foreach (var f in Click(c.m_reviewButton)) yield return f;
+        Email = Email,
+        UserName = UserName,
+        Course = Course,
+        Topic = 0,
+        Difficulty = 2,
+        Games = 1,
+        ReviewPages = 1,
+        Leaderboard = true,
+        Profile = true,
+    };
 
-        Step = "review";
-        foreach (var f in Until(() => c.m_qnReviewCanvas is { activeInHierarchy: true } && Reachable(c.m_reviewNextButton), Long, "the review")) yield return f;
-        foreach (var f in Frames(Settle)) yield return f;
-        foreach (var f in Shot("review")) yield return f;
-        foreach (var f in Click(c.m_reviewNextButton)) yield return f;
-        foreach (var f in Frames(Settle)) yield return f;
-        foreach (var f in Click(c.m_resetButton)) yield return f;
+    bool SeenEveryFormat => m_sawGame && m_sawOptions && m_sawCombination && m_sawSlots && m_sawFever;
 
-        Step = "leaderboard";
-        foreach (var f in Until(() => Reachable(c.m_leaderboardButton), Long, "the end screen's Leaderboard button")) yield return f;
-        foreach (var f in Click(c.m_leaderboardButton)) yield return f;
-        LeaderboardController? board = null;
-        foreach (var f in Until(() => (board = c.m_leaderboardCanvas?.GetComponent<LeaderboardController>()) is not null && Reachable(board.m_backButton), Long, "the leaderboard")) yield return f;
-        foreach (var f in Frames(90)) yield return f;
-        foreach (var f in Shot("leaderboard")) yield return f;
-        foreach (var f in Click(board!.m_backButton)) yield return f;
-
-        Step = "back to topics";
-        foreach (var f in Until(() => Reachable(c.m_endButton), Long, "the end screen's button back to the topics")) yield return f;
-        foreach (var f in Click(c.m_endButton)) yield return f;
-    }
-
-    IEnumerable<int> Profile()
+    // The tour's pictures and pauses, before the bot's steps.
+    IEnumerable<int> BeforeStep(BotMove move, int step)
     {
-        Step = "profile";
-        ProfileController? profile = null;
-        foreach (var f in Until(() => m_engine.ActiveScreen == Trivora.Shell.Screens.TopicSelect
-            && (profile = m_engine.FindObjectOfType<ProfileController>()) is not null && Reachable(profile.m_openButton), Long, "the profile button")) yield return f;
-        foreach (var f in Frames(Settle)) yield return f;
-        foreach (var f in Click(profile!.m_openButton)) yield return f;
-        foreach (var f in Until(() => profile.m_achievementButtons.Count > 0 && Reachable(profile.m_achievementButtons[0]), Long, "the profile panel")) yield return f;
-        foreach (var f in Frames(90)) yield return f;
-        foreach (var f in Shot("profile")) yield return f;
-
-        Step = "achievement";
-        foreach (var f in Click(profile.m_achievementButtons[0])) yield return f;
-        foreach (var f in Until(() => profile.m_achievementWindow is { activeInHierarchy: true }, Long, "the achievement window")) yield return f;
-        foreach (var f in Frames(Settle)) yield return f;
-        foreach (var f in Shot("achievement")) yield return f;
-        foreach (var f in Frames(2)) yield return f;
+        bool last = step == move.Steps.Count - 1;
+        switch (move.Kind)
+        {
+            case BotMoveKind.SignIn:
+                foreach (var f in SettledShot("signin")) yield return f;
+                break;
+            case BotMoveKind.ConfirmEmail:
+                foreach (var f in Shot("email")) yield return f;
+                break;
+            case BotMoveKind.ConfirmUserName:
+                foreach (var f in Shot("username")) yield return f;
+                break;
+            case BotMoveKind.ConfirmCourse:
+                foreach (var f in Shot("course")) yield return f;
+                break;
+            case BotMoveKind.Play:
+                foreach (var f in SettledShot("start")) yield return f;
+                break;
+            case BotMoveKind.PickTopic:
+                foreach (var f in SettledShot("topics")) yield return f;
+                break;
+            case BotMoveKind.PickDifficulty:
+            case BotMoveKind.CloseReview:
+            case BotMoveKind.OpenProfile:
+                foreach (var f in Frames(Settle)) yield return f;
+                break;
+            case BotMoveKind.StartGame:
+                foreach (var f in Frames(10)) yield return f;
+                foreach (var f in Shot("difficulty")) yield return f;
+                break;
+            case BotMoveKind.MainAnswer when !m_sawGame:
+                m_sawGame = true;
+                foreach (var f in SettledShot("game")) yield return f;
+                break;
+            case BotMoveKind.MainAnswer when !m_sawFever && FeverOn():
+                m_sawFever = true;
+                foreach (var f in Shot("fever")) yield return f;
+                break;
+            case BotMoveKind.CaseCard:
+                foreach (var f in Frames(20)) yield return f;
+                break;
+            case BotMoveKind.OptionsAnswer when !m_sawOptions:
+                m_sawOptions = true;
+                foreach (var f in Shot("options")) yield return f;
+                break;
+            // The answer is ticked or dropped in; the picture shows it before Submit.
+            case BotMoveKind.CombinationAnswer when last && !m_sawCombination:
+                m_sawCombination = true;
+                foreach (var f in Frames(10)) yield return f;
+                foreach (var f in Shot("combination")) yield return f;
+                break;
+            case BotMoveKind.SlotsAnswer when last && !m_sawSlots:
+                m_sawSlots = true;
+                foreach (var f in Shot("slots")) yield return f;
+                break;
+            case BotMoveKind.OpenReview:
+                // The score has counted up.
+                foreach (var f in Frames(180)) yield return f;
+                foreach (var f in Shot("end")) yield return f;
+                break;
+            case BotMoveKind.NextReview:
+                foreach (var f in SettledShot("review")) yield return f;
+                break;
+            case BotMoveKind.CloseLeaderboard:
+                // The board has come down from the server.
+                foreach (var f in Frames(90)) yield return f;
+                foreach (var f in Shot("leaderboard")) yield return f;
+                break;
+            case BotMoveKind.OpenAchievement:
+                foreach (var f in Frames(90)) yield return f;
+                foreach (var f in Shot("profile")) yield return f;
+                break;
+        }
     }
+
+    bool FeverOn() => m_engine.FindObjectOfType<FeverModeController>() is { } fever && fever.m_activatedObjects.Any(o => o is { activeInHierarchy: true });
 
     string Describe(TriviaController c)
     {
         static string On(GameObject? o) => o is { activeInHierarchy: true } ? "on" : "off";
         var slots = c.m_slotCanvas?.GetComponent<SlotsUIController>();
         return $"main {On(c.m_mainCanvas)}, options {On(c.m_optionsCanvas)}, combination {On(c.m_combinationCanvas)}, slots {On(c.m_slotCanvas)}, " +
-            $"bonus panel {On(c.m_bonusCanvas)}, pause {On(c.m_pauseCanvas)}, input {(m_engine.EventSystemEnabled ? "on" : "off")}, " +
+            $"bonus panel {On(c.m_bonusCanvas)}, pause {On(c.m_pauseCanvas)}, end {On(c.m_endCanvas)}, input {(m_engine.EventSystemEnabled ? "on" : "off")}, " +
             $"delay {c.m_delayTimer:F2}, intro {c.m_introTimer:F2}, type {c.m_currentGameType}" +
             (slots is null ? "" : $", slots question {slots.QuestionCount}, right tiles {slots.m_CorrectAnswer1} and {slots.m_CorrectAnswer2}, " +
-                $"tiles reachable {string.Join("", slots.m_AnswerButtons.Select(b => Reachable(b) ? '1' : '0'))}, hit at tile 1: {m_engine.Raycast(slots.m_AnswerButtons[0].transform.worldRect.center)?.path}");
-    }
-
-    // ---- the main question ----
-
-    // The button of the right answer of the main question on show (the controller knows it).
-    static Button? CorrectMainAnswer(TriviaController c)
-    {
-        if (c.m_mainCanvas is not { activeInHierarchy: true }) return null;
-        int answer;
-        if (c.m_caseMode)
-        {
-            if (!c.m_caseQuestions.TryGetValue(c.m_caseRef, out var members) || members.Count == 0) return null;
-            answer = members[0].CorrectAns;
-        }
-        else
-        {
-            if ((uint)c.m_currentQuestionIndex >= (uint)c.m_questionList.Count) return null;
-            answer = c.m_questionList[c.m_currentQuestionIndex].CorrectAns;
-        }
-        return At(c.m_AnswerButtons, answer - 1);
-    }
-
-    // No answer delay or panel intro running.
-    static bool Calm(TriviaController c) => c.m_delayTimer <= 0f && c.m_introTimer <= 0f;
-
-    static Button? At(Button[] buttons, int i) => (uint)i < (uint)buttons.Length ? buttons[i] : null;
-
-    // ---- input through the engine ----
-
-    bool Reachable(Button? button) => button is { IsInteractable: true, gameObject.activeInHierarchy: true } && Reaches(button.gameObject);
-
-    bool ReachableField(InputField? field) => field is { gameObject.activeInHierarchy: true } && Reaches(field.gameObject);
-
-    // A press at the object's centre lands on it (nothing covers it) and input is on.
-    bool Reaches(GameObject target)
-    {
-        if (!m_engine.EventSystemEnabled) return false;
-        for (var hit = m_engine.Raycast(target.transform.worldRect.center); hit is not null; hit = hit.parent)
-            if (ReferenceEquals(hit, target)) return true;
-        return false;
-    }
-
-    IEnumerable<int> Click(Button? button)
-    {
-        if (button is null) throw new TourStuckException($"A button the tour needs is missing ({Step}).");
-        foreach (var f in Until(() => Reachable(button), 300, $"'{button.gameObject.path}' to take a click")) yield return f;
-        var at = button.transform.worldRect.center;
-        Input.PointerMove(at);
-        Input.PointerDown(at);
-        yield return 0;
-        Input.PointerUp(at);
-        yield return 0;
-    }
-
-    IEnumerable<int> TypeInto(InputField? field, string text)
-    {
-        if (field is null) throw new TourStuckException($"A text field the tour needs is missing ({Step}).");
-        var at = field.transform.worldRect.center;
-        Input.PointerMove(at);
-        Input.PointerDown(at);
-        yield return 0;
-        Input.PointerUp(at);
-        yield return 0;
-        foreach (var ch in text)
-        {
-            Input.TypeChar(ch);
-            yield return 0;
-        }
-        foreach (var f in Frames(10)) yield return f;
-        if (field.text != text) throw new TourStuckException($"Typing into '{field.gameObject.path}' gave \"{field.text}\", not \"{text}\".");
-    }
-
-    IEnumerable<int> Drag(Button tile, GameObject slot)
-    {
-        Vector2 from = tile.transform.worldRect.center, to = slot.transform.worldRect.center;
-        Input.PointerMove(from);
-        Input.PointerDown(from);
-        yield return 0;
-        const int steps = 12;
-        for (int i = 1; i <= steps; i++)
-        {
-            Input.PointerMove(Vector2.Lerp(from, to, i / (float)steps));
-            yield return 0;
-        }
-        Input.PointerUp(to);
-        yield return 0;
-        foreach (var f in Frames(3)) yield return f;
+                $"tiles reachable {string.Join("", slots.m_AnswerButtons.Select(b => m_engine.TakesTap(b) ? '1' : '0'))}, hit at tile 1: {m_engine.Raycast(slots.m_AnswerButtons[0].transform.worldRect.center)?.path}");
     }
 
     // ---- waiting and pictures ----
@@ -417,7 +234,7 @@ public sealed class Tour
     {
         for (int i = 0; !condition(); i++)
         {
-            if (i >= maxFrames) throw new TourStuckException($"Stuck at step '{Step}': waited {maxFrames} frames for {what} (screen '{m_engine.ActiveScreen}').");
+            if (i >= maxFrames) throw new TourStuckException($"waited {maxFrames} frames for {what} (screen '{m_engine.ActiveScreen}')");
             yield return 0;
         }
     }
@@ -425,6 +242,12 @@ public sealed class Tour
     static IEnumerable<int> Frames(int n)
     {
         for (int i = 0; i < n; i++) yield return 0;
+    }
+
+    IEnumerable<int> SettledShot(string label)
+    {
+        foreach (var f in Frames(Settle)) yield return f;
+        foreach (var f in Shot(label)) yield return f;
     }
 
     // The picture is taken after the coming frame is drawn.

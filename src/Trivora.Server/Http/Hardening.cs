@@ -74,17 +74,24 @@ internal static class Hardening
         {
             if (key.Length > GameRules.MaxKeyLength)
                 throw new BadQueryException("key too long");
+            if (key.Contains('\0', StringComparison.Ordinal))
+                throw new BadQueryException("NUL in a key");
             foreach (var v in value)
             {
                 if (v is not null && v.Length > maxValueLength)
                     throw new BadQueryException("value too long");
+                // No stored text may hold NUL: PostgreSQL cannot store it at all, and in the game's
+                // own lines it would end a field early.
+                if (v is not null && v.Contains('\0', StringComparison.Ordinal))
+                    throw new BadQueryException("NUL in a value");
             }
         }
         return next(context);
     }
 
-    /// <summary>One line per request: the route, the key names, and values only of non-personal keys.</summary>
-    public static async Task RequestLog(HttpContext context, RequestDelegate next, ILogger log)
+    /// <summary>One line per request: the route, the key names, and values only of non-personal keys.
+    /// Failures and slow requests always; others while the rate allows.</summary>
+    public static async Task RequestLog(HttpContext context, RequestDelegate next, ILogger log, Logging.RequestLogRate rate, TimeSpan slow)
     {
         long start = Stopwatch.GetTimestamp();
         try
@@ -93,9 +100,10 @@ internal static class Hardening
         }
         finally
         {
-            if (log.IsEnabled(LogLevel.Information))
+            var elapsed = Stopwatch.GetElapsedTime(start);
+            if (log.IsEnabled(LogLevel.Information)
+                && (context.Response.StatusCode >= StatusCodes.Status500InternalServerError || elapsed >= slow || rate.TryTake()))
             {
-                var elapsed = Stopwatch.GetElapsedTime(start);
                 log.LogInformation("{Method} {Route} {Query} -> {Status} in {Ms:0.0} ms",
                     context.Request.Method, RouteOf(context), DescribeQuery(context.Request), context.Response.StatusCode, elapsed.TotalMilliseconds);
             }

@@ -37,6 +37,7 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         try
         {
             bool isNew = PostgresSchema.MigrateAsync(db).GetAwaiter().GetResult();
+            Ops.DatabaseChecks.PostgresWritable(db);
             return new PostgresTrivoraStore(db, clock ?? TimeProvider.System, isNew);
         }
         catch
@@ -109,30 +110,38 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
     public async Task<RecordOutcome> RecordGameAsync(string email, int topic, int difficulty, int score)
     {
         GameRules.RequireGame(topic, difficulty, score);
-        return (bool)(await Write("SELECT trivora_record_game($1, $2, $3, $4, $5)", email, topic, difficulty, score, Now))!
-            ? RecordOutcome.Recorded : RecordOutcome.UnknownPlayer;
+        return Counted((bool)(await Write("SELECT trivora_record_game($1, $2, $3, $4, $5)", email, topic, difficulty, score, Now))!
+            ? RecordOutcome.Recorded : RecordOutcome.UnknownPlayer);
     }
 
     public async Task<RecordOutcome> RecordChallengeAsync(string email, string opponent, int topic, int difficulty, int score)
     {
         GameRules.RequireGame(topic, difficulty, score);
-        return (int)(await Write("SELECT trivora_record_challenge($1, $2, $3, $4, $5, $6)", email, opponent, topic, difficulty, score, Now))! switch
+        return Counted((int)(await Write("SELECT trivora_record_challenge($1, $2, $3, $4, $5, $6)", email, opponent, topic, difficulty, score, Now))! switch
         {
             0 => RecordOutcome.Recorded,
             1 => RecordOutcome.UnknownPlayer,
             _ => RecordOutcome.UnknownOpponent,
-        };
+        });
     }
 
     public async Task<RecordOutcome> RecordReplyAsync(string email, int challengeId, int topic, int difficulty, int score)
     {
         GameRules.RequireGame(topic, difficulty, score);
-        return (int)(await Write("SELECT trivora_record_reply($1, $2, $3, $4, $5, $6)", email, challengeId, topic, difficulty, score, Now))! switch
+        return Counted((int)(await Write("SELECT trivora_record_reply($1, $2, $3, $4, $5, $6)", email, challengeId, topic, difficulty, score, Now))! switch
         {
             0 => RecordOutcome.Recorded,
             1 => RecordOutcome.UnknownPlayer,
             _ => RecordOutcome.NoSuchChallenge,
-        };
+        });
+    }
+
+    /// <summary>Counts the games stored: a challenge to nobody stores none.</summary>
+    private static RecordOutcome Counted(RecordOutcome outcome)
+    {
+        if (outcome is RecordOutcome.Recorded)
+            Observability.StoreMetrics.GameRecorded();
+        return outcome;
     }
 
     // Picks, marks and reads in one statement: two instances polling at once never offer the same

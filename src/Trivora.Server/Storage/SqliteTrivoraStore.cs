@@ -27,16 +27,20 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
     public bool IsNew { get; }
     public int SchemaVersion => Schema.Current;
 
-    public SqliteTrivoraStore(string path, TimeProvider? clock = null)
+    /// <param name="checkpointEvery">How often the write-ahead log is folded into the database file
+    /// (and emptied), so that the file alone, as an operator copies it, is never far behind.</param>
+    public SqliteTrivoraStore(string path, TimeProvider? clock = null, TimeSpan? checkpointEvery = null)
     {
         _path = Path.GetFullPath(path);
         _clock = clock ?? TimeProvider.System;
         var folder = Path.GetDirectoryName(_path);
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
+        Ops.DatabaseChecks.FolderWritable(_path);
         var writerSession = DbSession.Open(_path, readOnly: false);
         try
         {
+            Ops.DatabaseChecks.Sqlite(writerSession, _path);
             IsNew = Schema.Migrate(writerSession);
             LoadTotals(writerSession);
         }
@@ -46,7 +50,27 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
             throw;
         }
         _writer = new WriteQueue(writerSession);
+        var every = checkpointEvery ?? TimeSpan.FromMinutes(1);
+        _checkpoints = new Timer(_ => CheckpointSoon(), null, every, every);
     }
+
+    private void CheckpointSoon()
+    {
+        try
+        {
+            // A checkpoint that fails (the disk, say) is tried again on the next interval.
+            _writer.Maintain(Checkpoint.Periodic).ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
+        }
+        catch (ObjectDisposedException)
+        {
+            // Closing: the final checkpoint is on its way.
+        }
+    }
+
+    private readonly Timer _checkpoints;
+
+    /// <summary>Writes waiting for the writer thread.</summary>
+    public int WriteQueueDepth => _writer.Depth;
 
     private long Now => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -415,6 +439,7 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
             """, topic, difficulty, player, score, gameId);
         w.AfterCommit(() =>
         {
+            Observability.StoreMetrics.GameRecorded();
             SetTotals(player, totals);
             if (improved > 0)
                 Interlocked.Increment(ref _boardVersions[GameRules.BoardIndex(topic, difficulty)]);
@@ -468,6 +493,7 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
         if (!_readers.TryTake(out var session))
             session = DbSession.Open(_path, readOnly: true);
         bool healthy = false;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             var result = query(session);
@@ -476,6 +502,7 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
         }
         finally
         {
+            Observability.StoreMetrics.ReadTook(start);
             if (healthy && !_disposed)
                 _readers.Add(session);
             else
@@ -488,9 +515,12 @@ public sealed class SqliteTrivoraStore : ITrivoraStore
         if (_disposed)
             return;
         _disposed = true;
-        _writer.Dispose();
+        _checkpoints.Dispose();
+        // Readers first: the writer, closing last, folds the whole log into the database file, so a
+        // cleanly stopped server leaves everything in the .db (a read-only connection cannot).
         while (_readers.TryTake(out var session))
             session.Dispose();
+        _writer.Close(Checkpoint.Final);
         SqliteConnection.ClearAllPools();
     }
 

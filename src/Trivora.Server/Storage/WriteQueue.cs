@@ -24,9 +24,22 @@ internal sealed class WriteQueue : IDisposable
 
     /// <summary>Runs work inside a write transaction. The task completes after the commit;
     /// actions registered with <see cref="WriteContext.AfterCommit"/> run just before that.</summary>
-    public Task<T> Enqueue<T>(Func<WriteContext, T> work)
+    public Task<T> Enqueue<T>(Func<WriteContext, T> work) => Enqueue(work, outsideTransaction: false);
+
+    /// <summary>Writes waiting for the writer now.</summary>
+    public int Depth => _queue.Count;
+
+    /// <summary>Runs work on the writer's connection between two write transactions (a checkpoint
+    /// cannot run inside one), in turn with the writes.</summary>
+    public Task<bool> Maintain(Action<DbSession> work) => Enqueue(context =>
     {
-        var item = new WorkItem<T>(work);
+        work(context.Db);
+        return true;
+    }, outsideTransaction: true);
+
+    private Task<T> Enqueue<T>(Func<WriteContext, T> work, bool outsideTransaction)
+    {
+        var item = new WorkItem<T>(work) { OutsideTransaction = outsideTransaction };
         try
         {
             _queue.Add(item);
@@ -42,17 +55,58 @@ internal sealed class WriteQueue : IDisposable
     {
         var batch = new List<WorkItem>(MaxBatch);
         var context = new WriteContext(_session);
-        foreach (var first in _queue.GetConsumingEnumerable())
+        WorkItem? next = null;
+        while (next is not null || _queue.TryTake(out next, Timeout.Infinite))
         {
+            var first = next;
+            next = null;
+            if (first.OutsideTransaction)
+            {
+                RunAlone(first, context);
+                continue;
+            }
             batch.Clear();
             batch.Add(first);
             while (batch.Count < MaxBatch && _queue.TryTake(out var more))
+            {
+                if (more.OutsideTransaction)
+                {
+                    next = more;
+                    break;
+                }
                 batch.Add(more);
+            }
             RunBatch(batch, context);
         }
     }
 
+    private static void RunAlone(WorkItem item, WriteContext context)
+    {
+        try
+        {
+            item.Run(context);
+            item.Complete();
+        }
+        catch (Exception e)
+        {
+            item.Fail(e);
+        }
+    }
+
     private void RunBatch(List<WorkItem> batch, WriteContext context)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            RunBatchWithin(batch, context);
+        }
+        finally
+        {
+            Observability.StoreMetrics.WriteTook(start);
+        }
+    }
+
+    private void RunBatchWithin(List<WorkItem> batch, WriteContext context)
     {
         try
         {
@@ -118,18 +172,30 @@ internal sealed class WriteQueue : IDisposable
         }
     }
 
-    public void Dispose()
+    public void Dispose() => Close(null);
+
+    /// <summary>Finishes every queued write, then runs <paramref name="last"/> on the writer's
+    /// connection (nothing else uses it by then) and closes it.</summary>
+    public void Close(Action<DbSession>? last)
     {
         _queue.CompleteAdding();
         _thread.Join();
         _queue.Dispose();
-        _session.Dispose();
+        try
+        {
+            last?.Invoke(_session);
+        }
+        finally
+        {
+            _session.Dispose();
+        }
     }
 
     private abstract class WorkItem
     {
         public Exception? Failure;
         public Action? AfterCommit;
+        public bool OutsideTransaction;
         public abstract void Run(WriteContext context);
         public abstract void Complete();
         public abstract void Fail(Exception e);

@@ -1,12 +1,13 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Trivora.Bot;
 using Trivora.Platform;
 using Trivora.QuestionBank;
 
 namespace Trivora.Tools.Play;
 
-/// <summary>What many games of one topic and difficulty drew from the shipped bank.</summary>
+/// <summary>What many games of one topic and difficulty drew from the bank.</summary>
 public sealed class CoverageReport
 {
     public int Topic { get; init; }
@@ -74,10 +75,10 @@ public static class BankCoverage
 
     public static int[] ReachableLevels(int difficulty) => s_reachable[Math.Clamp(difficulty, 0, 4)];
 
-    /// <summary>The 0-based topic numbers of the shipped topics table.</summary>
-    public static int[] Topics()
+    /// <summary>The 0-based topic numbers of the bank's topics table (null: the shipped bank).</summary>
+    public static int[] Topics(IAssets? bank = null)
     {
-        var text = new MemoryAssets(fallBackToEmbedded: true).ReadText("Data/topics");
+        var text = (bank ?? new MemoryAssets(fallBackToEmbedded: true)).ReadText("Data/topics");
         var topics = new List<int>();
         if (text is not null)
         {
@@ -87,7 +88,8 @@ public static class BankCoverage
         return topics.ToArray();
     }
 
-    public static CoverageReport Run(int topic, int difficulty, int games, int seed, PlayPolicy policy)
+    /// <summary>Plays the games against the bank given as assets (null: the shipped bank).</summary>
+    public static CoverageReport Run(int topic, int difficulty, int games, int seed, PlayPolicy policy, IAssets? bank = null, float answerTime = 0f)
     {
         var reachable = ReachableLevels(difficulty);
         IReadOnlyList<(int Id, int Level, bool CaseMember)> pool = [];
@@ -100,9 +102,9 @@ public static class BankCoverage
         for (var g = 0; g < games; g++)
         {
             var s = unchecked(seed + g);
-            using var host = GamePlayer.NewHost(s, new PlayServer());
+            using var host = GamePlayer.NewHost(s, new PlayServer(), bank);
             GamePlayer.StartGame(host, topic, difficulty);
-            var player = new GamePlayer(host, policy, unchecked(s * 7919 + 17));
+            var player = new GamePlayer(host, policy, unchecked(s * 7919 + 17), answerTime);
             if (g == 0) pool = player.StartPool;
             var result = player.Play();
             drawn.UnionWith(result.MainQuestionIds);

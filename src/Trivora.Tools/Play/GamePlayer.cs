@@ -1,6 +1,6 @@
-using System.Numerics;
 using Trivora.Account;
 using Trivora.Bonus;
+using Trivora.Bot;
 using Trivora.Game;
 using Trivora.Online;
 using Trivora.Platform;
@@ -10,9 +10,10 @@ using Trivora.Shell;
 namespace Trivora.Tools.Play;
 
 /// <summary>
-/// Plays one whole game on a headless host through the real input path: every main question,
-/// case card and bonus question is answered on the first frame the screen takes a tap, as the
-/// policy says, until the clock runs out and the game is recorded.
+/// Plays one whole game on a headless host through the real input path: the bot answers every
+/// main question, case card and bonus question on the first frame the screen takes a tap, as the
+/// policy says, until the clock runs out and the game is recorded; this keeps the score of what
+/// the game drew and how it went.
 /// </summary>
 public sealed class GamePlayer
 {
@@ -24,9 +25,13 @@ public sealed class GamePlayer
     public const int AnswerBudgetFrames = 60 * 60 * 2;
 
     readonly HeadlessHost m_host;
-    readonly PlayPolicy m_policy;
-    readonly IRandom m_choices;
+    readonly GameBot m_bot;
+    readonly HeadlessBotDriver m_driver;
     readonly TriviaController m_c;
+    // How long the player takes over each answer, in frames; 0 answers on the first frame it can.
+    readonly int m_thinkFrames;
+    BotMove? m_pending;
+    int m_thought;
 
     int m_mainAnswers, m_mainCorrect, m_feverStarts, m_goldenFevers, m_cases;
     float m_lastGolden;
@@ -42,12 +47,14 @@ public sealed class GamePlayer
     public bool StoppedAnswering { get; private set; }
 
     /// <summary>Drives the game screen already loaded on <paramref name="host"/>; the policy's own choices come from <paramref name="policySeed"/>.</summary>
-    public GamePlayer(HeadlessHost host, PlayPolicy policy, int policySeed)
+    /// <param name="answerTime">Seconds of game time the player takes over each answer and case card, as a person reading the question would.</param>
+    public GamePlayer(HeadlessHost host, PlayPolicy policy, int policySeed, float answerTime = 0f)
     {
         m_host = host;
-        m_policy = policy;
-        m_choices = new SeededRandom(policySeed);
+        m_thinkFrames = (int)MathF.Round(answerTime / HeadlessHost.DefaultDt);
         m_c = Objects.FindObjectOfType<TriviaController>() ?? throw new InvalidOperationException("The game screen is not loaded.");
+        m_bot = new GameBot(host.Engine, policy, policySeed);
+        m_driver = new HeadlessBotDriver(host);
         host.Engine.Bus.AddListener<string>(BonusEvents.PlaySfx, s =>
         {
             if (s == "FeverStart") m_feverStarts++;
@@ -83,12 +90,12 @@ public sealed class GamePlayer
 
     public TriviaController Controller => m_c;
 
-    /// <summary>A fresh host with the shipped bank and the in-memory server, the game screen loaded and played.</summary>
-    public static PlayResult PlayOne(int topic, int difficulty, int seed, PlayPolicy policy)
+    /// <summary>A fresh host with the bank (null: the shipped one) and the in-memory server, the game screen loaded and played.</summary>
+    public static PlayResult PlayOne(int topic, int difficulty, int seed, PlayPolicy policy, IAssets? bank = null, float answerTime = 0f)
     {
-        using var host = NewHost(seed, new PlayServer());
+        using var host = NewHost(seed, new PlayServer(), bank);
         StartGame(host, topic, difficulty);
-        return new GamePlayer(host, policy, unchecked(seed * 7919 + 17)).Play();
+        return new GamePlayer(host, policy, unchecked(seed * 7919 + 17), answerTime).Play();
     }
 
     /// <summary>A headless host for the game screen: seeded random numbers, the server at <see cref="BaseUrl"/>.</summary>
@@ -209,51 +216,45 @@ public sealed class GamePlayer
 
     // ---- acting ----
 
-    bool InputOpen =>
-        !m_c.m_gameEnded && !m_c.m_gamePaused && m_c.m_delayTimer <= 0f
-        && (m_c.m_EventSystem is null || m_c.m_EventSystem.enabled)
-        && m_c.m_bonusCanvas?.activeInHierarchy != true;
-
-    /// <summary>Answers whatever the screen offers now; false when nothing can be tapped this frame.</summary>
+    /// <summary>Makes the bot's next move; false when there was none or it did not land, and the frame is still to be stepped.</summary>
     bool TryAct()
     {
-        if (!InputOpen) return false;
-        return m_c.m_currentGameType switch
+        if ((m_pending ?? m_bot.Next()) is not { } move) return false;
+        if (m_thinkFrames > 0 && IsAnswer(move.Kind))
         {
-            TriviaController.GAMETYPE.MAIN => ActMain(),
-            TriviaController.GAMETYPE.OPTIONS => ActOptions(),
-            TriviaController.GAMETYPE.COMBI => ActCombi(),
-            TriviaController.GAMETYPE.SLOTS => ActSlots(),
-            _ => false,
-        };
-    }
-
-    bool ActMain()
-    {
-        if (m_c.m_caseCard is { activeInHierarchy: true } && m_c.m_caseNextButton is { } next && next.gameObject.activeInHierarchy)
-        {
-            var header = CurrentHeader();
-            if (!Click(next)) return false;
-            if (header is { } h)
+            // The answer is chosen once, then given after the thinking time; the frames go by meanwhile.
+            if (!ReferenceEquals(move, m_pending))
             {
+                m_pending = move;
+                m_thought = 0;
+            }
+            if (m_thought++ < m_thinkFrames) return false;
+            m_pending = null;
+        }
+        // What the move stands for is read before it is made: the answer changes the screen.
+        var header = move.Kind == BotMoveKind.CaseCard ? CurrentHeader() : null;
+        var inCase = m_c.m_caseMode;
+        if (!m_driver.Perform(move)) return false;
+        switch (move.Kind)
+        {
+            case BotMoveKind.CaseCard when header is { } h:
                 m_cases++;
                 m_mainIds.Add(h.Id);
                 CountDraw(h.Level);
-            }
-            return true;
+                break;
+            case BotMoveKind.MainAnswer:
+                m_mainAnswers++;
+                if (move.Right) m_mainCorrect++;
+                m_mainIds.Add(move.Question.ID);
+                // Case members come with their header, which already counted as the level's draw.
+                if (!inCase) CountDraw(move.Question.Difficulty - 1);
+                break;
         }
-        if (!TryCurrentMain(out var q)) return false;
-        var visible = Visible(m_c.m_AnswerButtons);
-        if (visible.Count == 0) return false;
-        var pick = Choose(visible, q.CorrectAns - 1);
-        if (!Click(m_c.m_AnswerButtons[pick])) return false;
-        m_mainAnswers++;
-        if (pick + 1 == q.CorrectAns) m_mainCorrect++;
-        m_mainIds.Add(q.ID);
-        // Case members come with their header, which already counted as the level's draw.
-        if (!m_c.m_caseMode) CountDraw(q.Difficulty - 1);
         return true;
     }
+
+    static bool IsAnswer(BotMoveKind kind) => kind is BotMoveKind.MainAnswer or BotMoveKind.CaseCard
+        or BotMoveKind.OptionsAnswer or BotMoveKind.CombinationAnswer or BotMoveKind.SlotsAnswer;
 
     (int Id, int Level)? CurrentHeader()
     {
@@ -267,150 +268,4 @@ public sealed class GamePlayer
     {
         if ((uint)level < 3u) m_levelDraws[level]++;
     }
-
-    bool TryCurrentMain(out MainQuestion q)
-    {
-        q = default;
-        if (m_c.m_caseMode)
-        {
-            if (!m_c.m_caseQuestions.TryGetValue(m_c.m_caseRef, out var members) || members.Count == 0) return false;
-            q = members[0];
-            return true;
-        }
-        if ((uint)m_c.m_currentQuestionIndex >= (uint)m_c.m_questionList.Count) return false;
-        q = m_c.m_questionList[m_c.m_currentQuestionIndex];
-        return true;
-    }
-
-    bool ActOptions()
-    {
-        var ui = m_c.OptionsUI;
-        if (ui is null || !ui.gameObject.activeInHierarchy || ui.QuestionCount >= 3) return false;
-        var visible = Visible(ui.m_AnswerButtons);
-        if (visible.Count == 0) return false;
-        return Click(ui.m_AnswerButtons[Choose(visible, ui.CorrectAnswer - 1)]);
-    }
-
-    bool ActCombi()
-    {
-        var ui = m_c.CombinationUI;
-        if (ui is null || !ui.gameObject.activeInHierarchy || ui.QuestionCount >= 3 || ui.m_confirmButton is null) return false;
-        var p = m_c.m_currentQuestionIndex;
-        var right = (uint)p < (uint)m_c.m_combiList.Count ? m_c.m_combiList[p].CorrectAns ?? [] : [];
-        var visible = Visible(ui.m_AnswerButtons);
-
-        var ticks = new List<int>();
-        var mode = Decide();
-        foreach (var i in visible)
-        {
-            var isRight = right.Contains(i + 1);
-            var tick = mode switch
-            {
-                Decision.Right => isRight,
-                Decision.Wrong => isRight,
-                _ => m_choices.Value() < 0.5f,
-            };
-            if (tick) ticks.Add(i);
-        }
-        // A wrong set differs from the right one by the first answer on show.
-        if (mode == Decision.Wrong && visible.Count > 0)
-        {
-            if (!ticks.Remove(visible[0])) ticks.Add(visible[0]);
-        }
-        foreach (var i in ticks)
-            if (!Click(ui.m_AnswerButtons[i])) return true;
-        Click(ui.m_confirmButton);
-        return true;
-    }
-
-    bool ActSlots()
-    {
-        var ui = m_c.SlotsUI;
-        if (ui is null || !ui.gameObject.activeInHierarchy || ui.QuestionCount >= 3 || ui.m_confirmButton is null || ui.m_slots.Length < 2) return false;
-        var visible = Visible(ui.m_AnswerButtons);
-        if (visible.Count < 2) return false;
-        int first, second;
-        switch (Decide())
-        {
-            case Decision.Right:
-                first = ui.m_CorrectAnswer1 - 1;
-                second = ui.m_CorrectAnswer2 - 1;
-                break;
-            case Decision.Wrong:
-                // The right tile of slot 2 in slot 1 can never be right unless both slots want one tile.
-                first = visible.Contains(ui.m_CorrectAnswer2 - 1) && ui.m_CorrectAnswer2 != ui.m_CorrectAnswer1 ? ui.m_CorrectAnswer2 - 1 : Other(visible, ui.m_CorrectAnswer1 - 1);
-                second = Other(visible, first);
-                break;
-            default:
-                first = visible[m_choices.Range(0, visible.Count)];
-                second = Other(visible, first, random: true);
-                break;
-        }
-        if (!visible.Contains(first)) first = Other(visible, second);
-        if (!visible.Contains(second) || second == first) second = Other(visible, first);
-
-        DragInto(ui, first, 0);
-        DragInto(ui, second, 1);
-        if (!ui.m_confirmButton.interactable)
-        {
-            m_host.Step();
-            return true;
-        }
-        Click(ui.m_confirmButton);
-        return true;
-    }
-
-    void DragInto(SlotsUIController ui, int tile, int slot)
-    {
-        var from = ui.m_AnswerButtons[tile].transform.worldRect.center;
-        var to = ui.m_slots[slot].transform.worldRect.center;
-        m_host.Drag(from, to);
-        // Contacts settle on the next frame.
-        m_host.Step();
-    }
-
-    int Other(List<int> visible, int not, bool random = false)
-    {
-        if (random)
-        {
-            var k = m_choices.Range(0, visible.Count - 1);
-            foreach (var v in visible)
-            {
-                if (v == not) continue;
-                if (k-- == 0) return v;
-            }
-        }
-        foreach (var v in visible)
-            if (v != not) return v;
-        return not;
-    }
-
-    enum Decision { Right, Wrong, Any }
-
-    Decision Decide() => m_policy.Mode switch
-    {
-        PlayPolicy.Kind.Correct => Decision.Right,
-        PlayPolicy.Kind.Wrong => Decision.Wrong,
-        PlayPolicy.Kind.Random => Decision.Any,
-        _ => m_choices.Value() < m_policy.Chance ? Decision.Right : Decision.Wrong,
-    };
-
-    /// <summary>The answer to tap among those on show: the right one, another one, or any.</summary>
-    int Choose(List<int> visible, int right) => Decide() switch
-    {
-        Decision.Right when visible.Contains(right) => right,
-        Decision.Right => visible[0],
-        Decision.Wrong => Other(visible, right),
-        _ => visible[m_choices.Range(0, visible.Count)],
-    };
-
-    static List<int> Visible(Button[] buttons)
-    {
-        var shown = new List<int>(buttons.Length);
-        for (var i = 0; i < buttons.Length; i++)
-            if (buttons[i] is { } b && b.gameObject.activeInHierarchy && b.interactable) shown.Add(i);
-        return shown;
-    }
-
-    bool Click(Button button) => m_host.Click(button.gameObject.path);
 }

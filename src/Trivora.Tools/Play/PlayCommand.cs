@@ -1,12 +1,14 @@
 using System.Globalization;
+using Trivora.Bot;
+using Trivora.Platform;
 
 namespace Trivora.Tools.Play;
 
-/// <summary>The "play" and "coverage" commands: headless games against the shipped bank.</summary>
+/// <summary>The "play" and "coverage" commands: headless games against the shipped bank or a folder's.</summary>
 public static class PlayCommand
 {
-    public const string PlayUsage = "usage: trivora-tools play --topic N --difficulty D --seed S --policy correct|wrong|random|p=0.7 [--games K]";
-    public const string CoverageUsage = "usage: trivora-tools coverage [--topic N] [--difficulty D] [--games K] [--seed S] [--policy P]";
+    public const string PlayUsage = "usage: trivora-tools play --topic N --difficulty D --seed S --policy correct|wrong|random|p=0.7 [--games K] [--bank DIR] [--answer-time SECONDS]";
+    public const string CoverageUsage = "usage: trivora-tools coverage [--topic N] [--difficulty D] [--games K] [--seed S] [--policy P] [--bank DIR] [--answer-time SECONDS]";
 
     sealed class Args
     {
@@ -15,6 +17,8 @@ public static class PlayCommand
         public int Seed = 1;
         public int Games = 1;
         public PlayPolicy? Policy;
+        public string? Bank;
+        public float AnswerTime;
     }
 
     /// <summary>Plays K games (seeds S, S+1, …) and prints one JSON line per game; 0, or 2 on a usage error.</summary>
@@ -25,9 +29,10 @@ public static class PlayCommand
             stderr.WriteLine(PlayUsage);
             return 2;
         }
+        if (!TryBank(a, "play", stderr, out var bank)) return 2;
         for (var g = 0; g < a.Games; g++)
         {
-            var result = GamePlayer.PlayOne(topic, difficulty, unchecked(a.Seed + g), policy);
+            var result = GamePlayer.PlayOne(topic, difficulty, unchecked(a.Seed + g), policy, bank, a.AnswerTime);
             stdout.Write(result.ToJson());
             stdout.Write('\n');
             foreach (var error in result.Errors) stderr.WriteLine("error line: " + error);
@@ -49,15 +54,16 @@ public static class PlayCommand
             stderr.WriteLine(CoverageUsage);
             return 2;
         }
+        if (!TryBank(a, "coverage", stderr, out var bank)) return 2;
         if (a.Games == 1) a.Games = 200;
-        var topics = a.Topic is { } t ? [t] : BankCoverage.Topics();
+        var topics = a.Topic is { } t ? [t] : BankCoverage.Topics(bank);
         var difficulties = a.Difficulty is { } d ? [d] : new[] { 0, 1, 2, 3, 4 };
         var findings = 0;
         foreach (var topic in topics)
         {
             foreach (var difficulty in difficulties)
             {
-                var report = BankCoverage.Run(topic, difficulty, a.Games, a.Seed, a.Policy ?? PlayPolicy.Correct);
+                var report = BankCoverage.Run(topic, difficulty, a.Games, a.Seed, a.Policy ?? PlayPolicy.Correct, bank, a.AnswerTime);
                 stdout.Write(report.ToJson());
                 stdout.Write('\n');
                 if (!report.Clean) findings++;
@@ -66,6 +72,20 @@ public static class PlayCommand
         stdout.Flush();
         stderr.WriteLine(findings == 0 ? "every reachable main question drawn, no level ran dry" : findings + " topic and difficulty pairs with findings");
         return findings == 0 ? 0 : 1;
+    }
+
+    /// <summary>The folder's bank when one was named (null: the shipped bank); false, with the reason written, when it cannot be used.</summary>
+    static bool TryBank(Args a, string command, TextWriter stderr, out IAssets? bank)
+    {
+        bank = null;
+        if (a.Bank is not { } folder) return true;
+        if (!BankFolder.TryLoad(folder, out var assets, out var error))
+        {
+            stderr.WriteLine("trivora-tools " + command + ": " + error);
+            return false;
+        }
+        bank = assets;
+        return true;
     }
 
     static bool TryParse(ReadOnlySpan<string> args, out Args parsed, TextWriter stderr)
@@ -96,6 +116,12 @@ public static class PlayCommand
                     break;
                 case "--policy" when PlayPolicy.TryParse(value, out var p):
                     parsed.Policy = p;
+                    break;
+                case "--answer-time" when float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds is >= 0f and <= 60f:
+                    parsed.AnswerTime = seconds;
+                    break;
+                case "--bank" when value.Length > 0:
+                    parsed.Bank = value;
                     break;
                 default:
                     stderr.WriteLine("bad option: " + name + " " + value);

@@ -115,13 +115,5 @@ public sealed class KeyboardShortcuts : Behaviour
     }
 
     /// <summary>True when a tap at the button's centre would reach it.</summary>
-    static bool Reachable(Button? button)
-    {
-        if (button is null || !button.IsInteractable || !button.gameObject.activeInHierarchy) return false;
-        var engine = button.engine;
-        if (!engine.EventSystemEnabled) return false;
-        for (var hit = engine.Raycast(button.transform.worldRect.center); hit is not null; hit = hit.parent)
-            if (ReferenceEquals(hit, button.gameObject)) return true;
-        return false;
-    }
+    static bool Reachable(Button? button) => button is not null && button.engine.TakesTap(button);
 }

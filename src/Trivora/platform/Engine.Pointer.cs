@@ -237,6 +237,25 @@ public sealed partial class Engine
     }
 
     /// <summary>
+    /// Whether a tap at the centre of the object's rectangle would land on it: input is on and the
+    /// topmost thing under that point is the object or lies inside it. The one answer that keyboard
+    /// shortcuts, the headless host's clicks and the bot's drivers share, so a key, a test's click
+    /// and a scripted tap all stop where a player's finger would.
+    /// </summary>
+    public bool Reaches(GameObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (!EventSystemEnabled || target.destroyed) return false;
+        for (var hit = Raycast(target.transform.worldRect.center); hit is not null; hit = hit.parent)
+            if (ReferenceEquals(hit, target)) return true;
+        return false;
+    }
+
+    /// <summary>Whether a tap at the control's centre would press it: it takes taps now and the tap <see cref="Reaches"/> it.</summary>
+    public bool TakesTap<T>(T? control) where T : Component, IInteractable =>
+        control is { IsInteractable: true } && control.ownerOrNull is { } owner && Reaches(owner);
+
+    /// <summary>
     /// The topmost object whose active, enabled <see cref="Graphic"/> with raycastTarget contains
     /// the canvas point: the last one in drawing order (roots in order, depth first, children over
     /// their parent, later siblings over earlier ones). Null when nothing is there.

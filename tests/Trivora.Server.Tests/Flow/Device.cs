@@ -1,4 +1,5 @@
 using Trivora.Account;
+using Trivora.Bot;
 using Trivora.Game;
 using Trivora.Platform;
 using Trivora.Shell;
@@ -141,11 +142,20 @@ sealed class Device : IDisposable
     public int PlayToEnd(int right, int maxFrames = 3000)
     {
         var c = Objects.FindObjectOfType<TriviaController>()!;
+        var bot = new GameBot(Host.Engine, PlayPolicy.Correct, policySeed: 1);
+        var driver = new HeadlessBotDriver(Host);
         var answeredRight = 0;
         for (var f = 0; f < maxFrames && answeredRight < right && !c.m_gameEnded && c.m_currentGameType == TriviaController.GAMETYPE.MAIN; f++)
         {
-            if (TryAnswerRight(c)) answeredRight++;
-            else Host.Step();
+            // Case cards are read and main questions answered; nothing else is touched here.
+            if (bot.Next() is { Kind: BotMoveKind.MainAnswer or BotMoveKind.CaseCard } move && driver.Perform(move))
+            {
+                if (move is { Kind: BotMoveKind.MainAnswer, Right: true }) answeredRight++;
+            }
+            else
+            {
+                Host.Step();
+            }
         }
         // No more answers: the clock runs out, unless a bonus game waits for its own.
         for (var f = 0; f < 400 && !c.m_gameEnded && c.m_currentGameType == TriviaController.GAMETYPE.MAIN && c.m_bonusCanvas?.activeInHierarchy != true; f++)
@@ -159,32 +169,29 @@ sealed class Device : IDisposable
         return answeredRight;
     }
 
-    // One tap on the right answer of the main question on show, when the screen takes taps now.
-    bool TryAnswerRight(TriviaController c)
+    /// <summary>
+    /// Lets the bot go on from wherever the app is until its plan is carried out, real requests
+    /// finishing between frames. Every move must land. Gives the moves made, in order.
+    /// </summary>
+    public async Task<List<BotMoveKind>> RunBot(GameBot bot, int maxFrames = 60 * 60 * 10)
     {
-        if (c.m_gamePaused || c.m_delayTimer > 0f || c.m_currentGameType != TriviaController.GAMETYPE.MAIN
-            || c.m_bonusCanvas?.activeInHierarchy == true || c.m_EventSystem is { enabled: false })
-            return false;
-        if (c.m_caseCard is { activeInHierarchy: true } && c.m_caseNextButton is { } next && next.gameObject.activeInHierarchy)
+        var driver = new HeadlessBotDriver(Host);
+        var moves = new List<BotMoveKind>();
+        for (var i = 0; i < maxFrames && !bot.Finished; i++)
         {
-            Host.Click(next.gameObject.path);
-            return false;
+            if (Host.TryFind(Dialog) is not null) DialogSeen = true;
+            if (bot.Next() is { } move)
+            {
+                Assert.True(driver.Perform(move), $"The move did not land: {move}. Log:\n{Log}");
+                moves.Add(move.Kind);
+                continue;
+            }
+            Host.Step();
+            // Now and then the loopback server gets a moment to answer; a whole game of waits would take minutes.
+            if (i % 8 == 0 && Host.Engine.PendingContinuations == 0) await Task.Delay(1);
         }
-        Trivora.QuestionBank.MainQuestion q;
-        if (c.m_caseMode)
-        {
-            if (!c.m_caseQuestions.TryGetValue(c.m_caseRef, out var members) || members.Count == 0) return false;
-            q = members[0];
-        }
-        else
-        {
-            if ((uint)c.m_currentQuestionIndex >= (uint)c.m_questionList.Count) return false;
-            q = c.m_questionList[c.m_currentQuestionIndex];
-        }
-        var button = q.CorrectAns - 1;
-        if ((uint)button >= (uint)c.m_AnswerButtons.Length || c.m_AnswerButtons[button] is not { } b || !b.gameObject.activeInHierarchy || !b.interactable)
-            return false;
-        return Host.Click(b.gameObject.path);
+        Assert.True(bot.Finished, $"The bot never finished; it waits for {bot.Waiting}. Moves: {string.Join(", ", moves)}. Log:\n{Log}");
+        return moves;
     }
 
     public void Dispose()

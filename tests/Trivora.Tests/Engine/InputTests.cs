@@ -46,16 +46,19 @@ public class InputTests
         if (clicked is not null) Assert.Equal(clicked, host.Engine.CurrentSelected?.name);
     }
 
+    // "Reaches" is the engine's answer before the tap (the press lands on the object); "lands" is
+    // whether the click then ran, which a control that refuses taps still stops.
     [Theory]
-    [InlineData("nothing", true)]
-    [InlineData("popup", false)]
-    [InlineData("popup that lets the pointer through", true)]
-    [InlineData("event system off", false)]
-    [InlineData("not interactable", false)]
-    [InlineData("refused through the interface", false)]
-    [InlineData("hidden", false)]
-    [InlineData("handler disabled", false)]
-    public void AClickIsStoppedAsAPlayerWouldBeStopped(string obstacle, bool lands)
+    [InlineData("nothing", true, true)]
+    [InlineData("popup", false, false)]
+    [InlineData("popup that lets the pointer through", true, true)]
+    [InlineData("event system off", false, false)]
+    [InlineData("not interactable", true, false)]
+    [InlineData("refused through the interface", true, false)]
+    [InlineData("taken through the interface", true, true)]
+    [InlineData("hidden", false, false)]
+    [InlineData("handler disabled", false, false)]
+    public void AClickIsStoppedAsAPlayerWouldBeStopped(string obstacle, bool reaches, bool lands)
     {
         using var host = new HeadlessHost();
         var canvas = Build.Canvas();
@@ -76,8 +79,11 @@ public class InputTests
             case "hidden": button.gameObject.SetActive(false); break;
             case "handler disabled": button.enabled = false; break;
         }
-        var path = obstacle == "refused through the interface" ? "Canvas/Switched" : "Canvas/Ok";
+        var path = obstacle.EndsWith("through the interface", StringComparison.Ordinal) ? "Canvas/Switched" : "Canvas/Ok";
 
+        Assert.Equal(reaches, host.Engine.Reaches(host.Find(path)));
+        // A control that says whether it takes taps is answered for in one call.
+        if (path == "Canvas/Switched") Assert.Equal(lands, host.Engine.TakesTap(switched));
         Assert.Equal(lands, host.Click(path));
         Assert.Equal(lands ? 1 : 0, button.clicks + switched.clicks);
         if (!lands) Assert.Null(host.Engine.CurrentSelected);

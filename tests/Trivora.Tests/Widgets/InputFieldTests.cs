@@ -64,7 +64,7 @@ public class InputFieldTests
 
         host.Type("ignored");
         Assert.True(placeholder.enabled);
-        Assert.True(host.Click("ChallengeID/Text"));
+        Assert.True(host.Click("ChallengeID"));
         Assert.True(field.isFocused);
 
         host.Type("x");

@@ -220,14 +220,19 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Presses the centre of the object's rectangle in one frame and releases it in the next.
-    /// True when a click handler on that object, an ancestor or a descendant ran.
+    /// True when the press reached the object (<see cref="Engine.Reaches"/>) and a click handler ran.
     /// </summary>
-    public bool Click(string path)
+    public bool Click(string path) => Click(Find(path));
+
+    /// <inheritdoc cref="Click(string)"/>
+    public bool Click(GameObject target)
     {
-        var target = Find(path);
+        ArgumentNullException.ThrowIfNull(target);
+        // Whatever covers the object takes the press instead, as it would take a player's.
+        var reaches = Engine.Reaches(target);
         var before = Engine.ClickCount;
         ClickAt(target.transform.worldRect.center);
-        return Engine.ClickCount > before && Engine.LastClicked is { } clicked && Related(clicked, target);
+        return reaches && Engine.ClickCount > before;
     }
 
     /// <summary>Presses and releases at a canvas point (two frames); true when any click handler ran.</summary>
@@ -237,15 +242,6 @@ public sealed class HeadlessHost : IDisposable
         PointerDown(point);
         PointerUp(point);
         return Engine.ClickCount > before;
-    }
-
-    static bool Related(GameObject a, GameObject b)
-    {
-        for (var o = b; o is not null; o = o.parent)
-            if (ReferenceEquals(o, a)) return true;
-        for (var o = a; o is not null; o = o.parent)
-            if (ReferenceEquals(o, b)) return true;
-        return false;
     }
 
     /// <summary>The pointer goes down at the point; one frame.</summary>

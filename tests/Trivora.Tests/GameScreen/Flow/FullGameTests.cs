@@ -1,3 +1,4 @@
+using Trivora.Bot;
 using Trivora.Game;
 using Trivora.Platform;
 using Trivora.QuestionBank;

@@ -1,3 +1,4 @@
+using Trivora.Bot;
 using Trivora.Platform;
 using Trivora.Tools.Play;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Trivora.Tools.Play;
+namespace Trivora.Bot;
 
 /// <summary>How the player answers: always right, always wrong, at random, or right with a chance.</summary>
 public readonly record struct PlayPolicy(PlayPolicy.Kind Mode, float Chance)

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Trivora.Desktop.Audio;
+using Trivora.Desktop.Platform;
+using Trivora.Desktop.Rendering;
+using Trivora.Desktop.Tour;
+using Trivora.Platform;
+
+namespace Trivora.Desktop;
+
+/// <summary>
+/// The desktop's frames: the letterbox of the window's size, F11, this frame's input, the engine's
+/// frame, audio, then drawing. <see cref="Run"/> plays until the window closes, a signal asks the
+/// game to stop (<see cref="ShutdownCoordinator"/>) or the game quits; <see cref="RunTour"/> lets the
+/// tour supply the input and the frame step instead of the window.
+/// </summary>
+public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audio, ShutdownCoordinator shutdown)
+{
+    /// <summary>A frame never advances the game by more than this, however long the window stalled.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    readonly InputPump m_input = new();
+
+    public Engine Engine => engine;
+    public Renderer Renderer => renderer;
+
+    /// <summary>Before each frame: false once the window is closing, a stop was asked for, or the game quit.</summary>
+    public bool KeepRunning() => shutdown.KeepRunning(Raylib.WindowShouldClose()) && !engine.HasQuit;
+
+    /// <summary>
+    /// One frame on the window's input and its own frame time, up to the end of drawing; the caller
+    /// ends the frame (<c>Raylib.EndDrawing</c>), so a screenshot can read the picture first.
+    /// </summary>
+    public Letterbox Step(out long updateDrawTicks) => Step(windowInput: true, MathF.Min(Raylib.GetFrameTime(), MaxFrameTime), out updateDrawTicks);
+
+    /// <summary>One frame of <paramref name="dt"/> seconds; without <paramref name="windowInput"/> the input is someone else's (the tour's).</summary>
+    public Letterbox Step(bool windowInput, float dt, out long updateDrawTicks)
+    {
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (windowInput) m_input.Pump(engine.Input, box);
+        long t0 = Stopwatch.GetTimestamp();
+        engine.Frame(dt);
+        audio.Update();
+        Raylib.BeginDrawing();
+        renderer.Draw(engine, box);
+        Rlgl.DrawRenderBatchActive();
+        updateDrawTicks = Stopwatch.GetTimestamp() - t0;
+        return box;
+    }
+
+    /// <summary>
+    /// Plays until the window closes, a stop is asked for or the game quits, or for <paramref name="frames"/> frames when
+    /// that is above 0. With a screenshot folder, F12 saves the picture there, and so does the last
+    /// of a counted run.
+    /// </summary>
+    public int Run(int frames, string? screenshotDir, ILog log)
+    {
+        int frame = 0;
+        while (KeepRunning())
+        {
+            var box = Step(out _);
+            frame++;
+            bool last = frames > 0 && frame >= frames;
+            if (screenshotDir is { } dir && (Raylib.IsKeyPressed(KeyboardKey.F12) || last))
+                Screenshots.Save(dir, engine.ActiveScreen, frame, box, log);
+            Raylib.EndDrawing();
+            if (frame == 1) log.Write(LogLevel.Info, $"First frame drawn {SinceProcessStart().TotalMilliseconds:F0} ms after start.");
+            if (last) break;
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// The tour's visit: its own input and frame step, a picture wherever it asks. 1 when it got
+    /// stuck, it was stopped first, a picture was blank or any error line was logged.
+    /// </summary>
+    public int RunTour(Tour.Tour tour, string? screenshotDir, ErrorWatch log)
+    {
+        int blank = 0;
+        while (KeepRunning() && tour.BeforeFrame())
+        {
+            var box = Step(windowInput: false, tour.FrameTime, out _);
+            if (tour.TakeScreenshotRequest() is { } name && screenshotDir is { } dir
+                && Screenshots.Save(dir, name, box, log, checkBlank: true) == ScreenshotResult.Blank)
+                blank++;
+            Raylib.EndDrawing();
+        }
+        if (tour.Failure is { } failure) log.Write(LogLevel.Error, "Tour: " + failure);
+        else if (!tour.Finished) log.Write(LogLevel.Error, $"Tour: stopped ({shutdown.Reason ?? "the game quit"}) at step '{tour.Step}'.");
+        if (log.ErrorCount > 0)
+        {
+            Console.Error.WriteLine($"Tour failed: {log.ErrorCount} error line(s) in the log{(blank > 0 ? $", {blank} blank picture(s)" : "")}:");
+            foreach (var line in log.Errors.Take(20)) Console.Error.WriteLine("  " + line);
+            return 1;
+        }
+        Console.WriteLine("Tour finished with no error line.");
+        return 0;
+    }
+
+    public static TimeSpan SinceProcessStart()
+    {
+        using var p = Process.GetCurrentProcess();
+        return DateTime.Now - p.StartTime;
+    }
+}
