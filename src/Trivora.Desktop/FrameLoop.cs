@@ -50,9 +50,9 @@ public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audi
     }
 
     /// <summary>
-    /// Plays until the window closes, a stop is asked for or the game quits, or for <paramref name="frames"/> frames when
-    /// that is above 0. With a screenshot folder, F12 saves the picture there, and so does the last
-    /// of a counted run.
+    /// Plays until the window closes, a stop is asked for or the game quits, or for
+    /// <paramref name="frames"/> frames when that is above 0. With a screenshot folder, F12 saves the
+    /// picture there, and so does the last of a counted run.
     /// </summary>
     public int Run(int frames, string? screenshotDir, ILog log)
     {
