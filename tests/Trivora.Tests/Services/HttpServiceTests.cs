@@ -95,26 +95,27 @@ public sealed class HttpServiceTests : IAsyncLifetime
     public async Task WhenIdleWaitsForEveryRequestInFlightWhateverItsEnd()
     {
         Assert.True(m_http.WhenIdle().IsCompleted);
-        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        m_server.Respond = request =>
-        {
-            if (request.Contains("held.php", StringComparison.Ordinal)) return null;
-            if (request.Contains("slow.php", StringComparison.Ordinal)) release.Task.Wait(TimeSpan.FromSeconds(20));
-            return request.Contains("gone.php", StringComparison.Ordinal) ? Response("HTTP/1.1 404 Not Found", "") : Response("HTTP/1.1 200 OK", "true");
-        };
-        using var cts = new CancellationTokenSource();
+        // Held requests get no answer until their caller gives up; the others are answered at once.
+        m_server.Respond = request => request.Contains("held.php", StringComparison.Ordinal) ? null
+            : request.Contains("gone.php", StringComparison.Ordinal) ? Response("HTTP/1.1 404 Not Found", "")
+            : Response("HTTP/1.1 200 OK", "true");
+        using var first = new CancellationTokenSource();
+        using var second = new CancellationTokenSource();
 
-        Task<HttpTextResult> slow = m_http.GetTextAsync(m_server.Url + "slow.php");
-        Task<HttpTextResult> cancelled = m_http.GetTextAsync(m_server.Url + "held.php", cts.Token);
-        await m_http.GetTextAsync(m_server.Url + "gone.php");
+        Task<HttpTextResult> heldFirst = m_http.GetTextAsync(m_server.Url + "held.php?n=1", first.Token);
+        Task<HttpTextResult> heldSecond = m_http.GetTextAsync(m_server.Url + "held.php?n=2", second.Token);
+        Assert.Equal("true", (await m_http.GetTextAsync(m_server.Url + "ok.php")).Text);
+        Assert.True((await m_http.GetTextAsync(m_server.Url + "gone.php")).Failed);
         Task idle = m_http.WhenIdle();
         Assert.Equal(2, m_http.InFlight);
 
-        await cts.CancelAsync();
-        Assert.Equal(HttpService.AbortedError, (await cancelled).Error);
+        await first.CancelAsync();
+        Assert.Equal(HttpService.AbortedError, (await heldFirst).Error);
+        Assert.Equal(1, m_http.InFlight);
         Assert.False(idle.IsCompleted);
-        release.SetResult();
-        Assert.Equal("true", (await slow).Text);
+
+        await second.CancelAsync();
+        Assert.Equal(HttpService.AbortedError, (await heldSecond).Error);
         await idle.WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Equal(0, m_http.InFlight);
         Assert.True(m_http.WhenIdle().IsCompleted);
