@@ -92,10 +92,8 @@ public sealed class DesktopApp
         using var audio = new RaylibAudio(log);
         using var http = new HttpService(settings);
         var preferences = new JsonFilePreferences(dataFolder, log);
-        // Without Google client identifiers the desktop signs players in with a local account.
-        IAccountService accounts = Trivora.Account.LocalAccountService.AppliesTo(settings)
-            ? new Trivora.Account.LocalAccountService(preferences)
-            : new UnavailableAccounts();
+        var urls = new BrowserUrlOpener(log);
+        using var accounts = Accounts(settings, dataFolder, preferences, urls, log);
         var services = new PlatformServices
         {
             Log = log,
@@ -107,8 +105,8 @@ public sealed class DesktopApp
             Audio = audio,
             Random = new SystemRandom(),
             Clock = clock,
-            Urls = new BrowserUrlOpener(log),
-            Accounts = accounts,
+            Urls = urls,
+            Accounts = accounts.Service,
             Apple = new UnsupportedAppleSignIn(),
             Settings = settings,
         };
@@ -140,6 +138,28 @@ public sealed class DesktopApp
             : loop.Run(m_options.Frames, m_options.ScreenshotDir, log);
         Shutdown(shutdown, engine, http, server, preferences, fonts, textures);
         return status;
+    }
+
+    /// <summary>The account service a holder disposes of at the end of the run.</summary>
+    sealed record AccountHolder(IAccountService Service) : IDisposable
+    {
+        public void Dispose() => (Service as IDisposable)?.Dispose();
+    }
+
+    // A provider named in the settings signs players in through the browser; without one the
+    // desktop signs players in with local accounts (the offline game on the embedded server).
+    static AccountHolder Accounts(GameSettings settings, string dataFolder, IPreferences preferences, IUrlOpener urls, ILog log)
+    {
+        var provider = Trivora.Account.SignInProvider.FromSettings(settings, out var problem);
+        if (problem is not null) log.Write(LogLevel.Warning, "Sign-in settings: " + problem);
+        if (provider is not null)
+        {
+            log.Write(LogLevel.Info, "Players sign in with " + provider.Issuer);
+            return new AccountHolder(new Trivora.Account.OidcAccountService(provider, new Trivora.Account.RefreshTokenStore(dataFolder), urls, log, settings.RequestTimeout));
+        }
+        return new AccountHolder(Trivora.Account.LocalAccountService.AppliesTo(settings)
+            ? new Trivora.Account.LocalAccountService(preferences)
+            : new UnavailableAccounts());
     }
 
     static void Shutdown(ShutdownCoordinator shutdown, Engine engine, HttpService http, EmbeddedServerStart server,

@@ -67,7 +67,7 @@ public sealed class GameReaderTests : IAsyncLifetime
         Assert.Equal(LeaderboardKind.Empty, ServerAnswers.ReadLeaderboard(await Get(_urls.RetrieveLeaderboard(1, 2))).Kind);
 
         Assert.Equal(ChallengeRecordKind.Sent, ServerAnswers.ReadRecordChallenge(await Get(_urls.RecordChallenge(ann, "Bö", 0, 2, 60))).Kind);
-        Assert.Equal(ChallengeRecordKind.Sent, ServerAnswers.ReadRecordChallenge(await Get(_urls.RecordChallenge(ann, "nobody", 0, 2, 60))).Kind);
+        Assert.Equal(ChallengeRecordKind.NoSuchPlayer, ServerAnswers.ReadRecordChallenge(await Get(_urls.RecordChallenge(ann, "nobody", 0, 2, 60))).Kind);
         var challenge = ServerAnswers.ReadChallengeCheck(await Get(_urls.CheckForChallenge(bo)));
         Assert.Equal((ChallengeCheckKind.Challenge, "Ann & Co = #1 %", 0, 2, 60), (challenge.Kind, challenge.Challenger, challenge.Topic, challenge.Difficulty, challenge.Score));
         Assert.Equal(RecordKind.Recorded, ServerAnswers.ReadRecordReply(await Get(_urls.RecordReply(bo, challenge.ChallengeId, 0, 2, 59))).Kind);

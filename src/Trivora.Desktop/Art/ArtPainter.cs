@@ -108,6 +108,11 @@ public static class ArtPainter
         Ic("ArrowRight", b => b.Fill(Sdf.Stroke(34, new(100, 56), new(172, 128), new(100, 200)), White));
         Ic("ArrowLeft", b => b.Fill(Sdf.Stroke(34, new(156, 56), new(84, 128), new(156, 200)), White));
         Ic("Close", b => b.Fill(Cross(32), White));
+        // The review's report flag and the light bulb of an explanation.
+        Ic("Flag", b => b.Fill(Sdf.Union(Sdf.Capsule(new(78, 44), new(78, 218), 14),
+            Sdf.Polygon([new(78, 46), new(206, 88), new(78, 142)], 12)), White));
+        Ic("Bulb", b => b.Fill(Sdf.Union(Sdf.Circle(new(128, 104), 70),
+            Sdf.Box(new(128, 184), new(34, 26), 10), Sdf.Box(new(128, 226), new(22, 12), 8)), White));
         Ic("Clock", b =>
         {
             var c = new Vector2(128, 128);

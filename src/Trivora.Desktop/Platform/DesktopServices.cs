@@ -27,12 +27,12 @@ public sealed class BrowserUrlOpener(ILog log) : IUrlOpener
         Uri.TryCreate(url, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
         && !url.Any(char.IsControl);
 
-    public void Open(string url)
+    public bool Open(string url)
     {
         if (!IsSafe(url, out var uri))
         {
             log.Write(LogLevel.Warning, $"Not opening '{url}': only http and https links are opened.");
-            return;
+            return false;
         }
         try
         {
@@ -40,10 +40,12 @@ public sealed class BrowserUrlOpener(ILog log) : IUrlOpener
                 : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
             if (!OperatingSystem.IsWindows()) start.ArgumentList.Add(uri!.AbsoluteUri);
             using var process = Process.Start(start);
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             log.Write(LogLevel.Warning, $"Could not open a browser for {uri!.AbsoluteUri}: {e.Message}");
+            return false;
         }
     }
 }
@@ -96,12 +98,13 @@ public sealed class RaylibPictures : IPictures
 }
 
 /// <summary>
-/// Account sign-in until the desktop's own account dialog is wired in: the silent sign-in finds no
-/// account and an interactive one says it is unavailable, so screens take their failure paths.
+/// Account sign-in when the settings name a provider but not enough of it (an issuer without its
+/// client identifier): the silent sign-in finds no account and an interactive one says it is
+/// unavailable, so screens take their failure paths until the settings are mended.
 /// </summary>
 public sealed class UnavailableAccounts : IAccountService
 {
-    public const string Unavailable = "Account sign-in is not available in this build.";
+    public const string Unavailable = "Account sign-in is not set up on this computer.";
 
     public Task<SignInResult> SignInSilentlyAsync() => Task.FromResult(new SignInResult(null, Unavailable));
     public Task<SignInResult> SignInAsync() => Task.FromResult(new SignInResult(null, Unavailable));

@@ -131,6 +131,7 @@ public sealed class Tour
         Difficulty = 2,
         Games = 1,
         ReviewPages = 1,
+        ReportReason = 2,
         Leaderboard = true,
         Profile = true,
     };
@@ -202,6 +203,18 @@ public sealed class Tour
                 break;
             case BotMoveKind.NextReview:
                 foreach (var f in SettledShot("review")) yield return f;
+                break;
+            // Back on a main question with its explanation, before the report opens.
+            case BotMoveKind.OpenReport:
+                foreach (var f in SettledShot("review-explanation")) yield return f;
+                break;
+            // The dialog has popped in and shows the reason chosen.
+            case BotMoveKind.SendReport:
+                foreach (var f in SettledShot("report")) yield return f;
+                break;
+            case BotMoveKind.CloseReport:
+                foreach (var f in Frames(10)) yield return f;
+                foreach (var f in Shot("report-sent")) yield return f;
                 break;
             case BotMoveKind.CloseLeaderboard:
                 // The board has come down from the server.

@@ -151,7 +151,7 @@ public sealed class GamePlayer
         }
 
         var errors = new List<string>();
-        if (m_host.Services.Log is CapturingLog log) errors.AddRange(log.Lines(LogLevel.Error));
+        if ((m_host.Services.Log as AddressMaskingLog)?.Inner is CapturingLog log) errors.AddRange(log.Lines(LogLevel.Error));
         return new PlayResult
         {
             Score = m_c.m_currentScore,

@@ -68,7 +68,7 @@ public sealed record InitialsArt(string Initials, Color Background)
 }
 
 /// <summary>
-/// The desktop's account service when no Google client identifiers are set: a sign-in asks for an
+/// The desktop's account service when no sign-in provider is set: a sign-in asks for an
 /// e-mail address in a small dialog over the current screen, the silent sign-in gives back the
 /// last account, and sign-out forgets it. The account picture is drawn from the initials.
 /// </summary>
@@ -84,9 +84,8 @@ public sealed class LocalAccountService : IAccountService, IAccountPictureSource
 
     public LocalAccountService(IPreferences prefs) => m_prefs = prefs;
 
-    /// <summary>Where a desktop should use this service: no Google client identifier is configured.</summary>
-    public static bool AppliesTo(GameSettings settings) =>
-        string.IsNullOrWhiteSpace(settings.GoogleWebClientId) && string.IsNullOrWhiteSpace(settings.GoogleIosClientId);
+    /// <summary>Where a desktop should use this service: no sign-in provider is configured.</summary>
+    public static bool AppliesTo(GameSettings settings) => !SignInProvider.IsConfigured(settings);
 
     public Task<SignInResult> SignInSilentlyAsync()
     {

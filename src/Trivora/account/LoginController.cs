@@ -20,6 +20,7 @@ public sealed class LoginController : Behaviour
     public const string EmptyUsernameText = "Please enter a username";
     public const string EmptyCourseText = "Please enter a course/section";
     public const string RegisterRefusedText = "Unable to register user. Please Try Again";
+    public const string NeedsProviderText = "This server needs your university sign-in.";
 
     public string loginURL = "";
     public string appleloginURL = "";
@@ -51,6 +52,9 @@ public sealed class LoginController : Behaviour
 
     // The account the service signed in last on this screen; its photo URL is read from here.
     AccountInfo? m_account;
+    // The server knows the player: the account check said so, or the registration went through.
+    // A critical error before that forgets the player ID, so the next visit checks again.
+    bool m_confirmed;
 
     PlatformServices Services => engine.Services;
     static PlayerProfile Profile => PlayerProfile.Instance!;
@@ -126,7 +130,9 @@ public sealed class LoginController : Behaviour
         var result = await SignIn(silent: false);
         if (result.Failed)
         {
-            DisplayError(GoogleFailedText, false);
+            // A provider's sign-in says what went wrong when the player can act on it (an
+            // unverified address, a sign-in left unfinished in the browser).
+            DisplayError(result.PlayerMessage ?? GoogleFailedText, false);
             return;
         }
         Profile.playerID = result.Account!.Email;
@@ -190,7 +196,9 @@ public sealed class LoginController : Behaviour
                 ShowStart();
                 break;
             default:
-                DisplayError(ServerLoginFailedText, true);
+                // A server that signs players in refuses a local account outright.
+                var local = answer.SignInRequired && Services.Accounts is not IServerCredentials;
+                DisplayError(local ? NeedsProviderText : ServerLoginFailedText, true);
                 break;
         }
     }
@@ -230,6 +238,11 @@ public sealed class LoginController : Behaviour
             DisplayError(EmptyUsernameText, false);
             return;
         }
+        if (!NameRules.IsAllowed(username))
+        {
+            DisplayError(NameRules.NotAllowedText, false);
+            return;
+        }
         if (m_isNorvane)
         {
             m_registerUsernameGroup?.SetActive(false);
@@ -248,6 +261,11 @@ public sealed class LoginController : Behaviour
             DisplayError(EmptyCourseText, false);
             return;
         }
+        if (!NameRules.IsAllowed(course))
+        {
+            DisplayError(NameRules.NotAllowedText, false);
+            return;
+        }
         var (email, username) = (Profile.playerID, m_usernameField?.text ?? "");
         Run(() => RegisterNewUser(email, username, course, ""));
     }
@@ -263,6 +281,13 @@ public sealed class LoginController : Behaviour
             case RegistrationKind.Registered:
                 ShowStart();
                 break;
+            case RegistrationKind.Invalid:
+                // The server does not say which detail it refused, so both can be corrected: the
+                // registration starts again at the name, with what was typed still in the fields.
+                DisplayError(NameRules.NotAllowedText, false);
+                m_registerCourseGroup?.SetActive(false);
+                m_registerUsernameGroup?.SetActive(true);
+                break;
             default:
                 DisplayError(RegisterRefusedText, false);
                 break;
@@ -271,6 +296,7 @@ public sealed class LoginController : Behaviour
 
     public void ShowStart()
     {
+        m_confirmed = true;
         LoadUserDetails();
         m_googleSignInGroup?.SetActive(false);
         m_registerUsernameGroup?.SetActive(false);
@@ -320,23 +346,10 @@ public sealed class LoginController : Behaviour
 
     public void LogoutGoogle()
     {
-        var prefs = Services.Preferences;
-        if (prefs.HasKey(AppleUidKey)) prefs.DeleteKey(AppleUidKey);
-        else
-        {
-            try
-            {
-                Services.Accounts.SignOut();
-            }
-            catch (Exception e)
-            {
-                DevLog.Warning("Sign-out failed: " + e.Message);
-            }
-        }
-        Profile.playerID = "";
-        Profile.isAppleLogin = false;
+        AccountSignOut.Run(Services);
         m_appleUID = "";
         m_account = null;
+        m_confirmed = false;
         m_googleSignInGroup?.SetActive(true);
         m_startGroup?.SetActive(false);
     }
@@ -351,7 +364,13 @@ public sealed class LoginController : Behaviour
     public void ErrorButtonClick()
     {
         m_errorGroup?.SetActive(false);
-        if (m_criticalError) SceneManager.LoadScene(Screens.Splash);
+        if (!m_criticalError) return;
+        if (!m_confirmed)
+        {
+            Profile.playerID = "";
+            Profile.isAppleLogin = false;
+        }
+        SceneManager.LoadScene(Screens.Splash);
     }
 
     public void OpenPolicyWindow() => m_policyGroup?.SetActive(true);
@@ -359,8 +378,12 @@ public sealed class LoginController : Behaviour
     public void ClosePolicyWindow() => m_policyGroup?.SetActive(false);
 }
 
-/// <summary>Leads back to the start of the screen flow from any screen that carries it.</summary>
+/// <summary>Signs out and leads back to the start of the screen flow, from any screen that carries it (the profile panel).</summary>
 public sealed class LogOutButton : Behaviour
 {
-    public override void Start() => GetComponent<Button>()?.onClick.AddListener(() => SceneManager.LoadScene(Screens.Splash));
+    public override void Start() => GetComponent<Button>()?.onClick.AddListener(() =>
+    {
+        AccountSignOut.Run(engine.Services);
+        SceneManager.LoadScene(Screens.Splash);
+    });
 }

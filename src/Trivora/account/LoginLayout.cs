@@ -19,8 +19,14 @@ public static class LoginLayout
     public const string PolicyBody =
         "Trivora identifies you by your e-mail address. The game server keeps your address, your user name, " +
         "your course/section, your scores, challenges and achievements so that games can be recorded, " +
-        "leaderboards shown and challenges delivered. Other players see only your user name and scores. " +
-        "Nothing is shared with anyone outside the game. Signing out forgets your account on this device.";
+        "leaderboards shown and challenges delivered. Other players see your user name and scores; with the " +
+        "university's sign-in the server checks who sends every request, and other players get a pseudonym " +
+        "in place of your address. Nothing is shared with anyone outside the game.\n\n" +
+        "This computer keeps your address in the game's data folder, with the university's sign-in also a " +
+        "sign-in token, so that the next start signs you in. Signing out forgets the address and deletes " +
+        "the token, which the university's sign-in service then revokes. The developer log in that folder " +
+        "records the requests the game sends, your address among them. Played offline, the game's own " +
+        "server runs on this computer and keeps everything above in that folder: nothing leaves the computer.";
 
     const float W = RectTransform.CanvasWidth;
     const float CardX = 90f;
@@ -38,7 +44,7 @@ public static class LoginLayout
         BuildTitle(canvas);
 
         var c = new GameObject("LoginController").AddComponent<LoginController>();
-        BuildSignInChoice(canvas, c, engine.Services.Apple.IsSupported, engine.Services.Accounts is LocalAccountService);
+        BuildSignInChoice(canvas, c, engine.Services.Apple.IsSupported, SignInLabel(engine.Services.Accounts));
         BuildUsernamePanel(canvas, c);
         BuildCoursePanel(canvas, c);
         BuildStartPanel(canvas, c);
@@ -84,13 +90,21 @@ public static class LoginLayout
         return card;
     }
 
-    static void BuildSignInChoice(GameObject canvas, LoginController c, bool appleSupported, bool localAccounts)
+    /// <summary>The sign-in button names what the player signs in with.</summary>
+    public static string SignInLabel(IAccountService accounts) => accounts switch
+    {
+        LocalAccountService => "Sign in with your e-mail",
+        OidcAccountService { Provider.IsGoogle: false } => "Sign in with your university",
+        _ => "Sign in with Google",
+    };
+
+    static void BuildSignInChoice(GameObject canvas, LoginController c, bool appleSupported, string signInLabel)
     {
         var group = Ui.Node(canvas, "SignInGroup", new Rect(CardX, PanelTop, CardW, 520f));
         c.m_googleSignInGroup = group;
         Ui.Label(group, "Prompt", new Rect(0f, 0f, CardW, 90f), "Sign in to play", Theme.HeadingSize, Theme.OnDark, bold: true);
         c.m_googleSignInButton = Ui.Button(group, "GoogleSignIn", new Rect(0f, 130f, CardW, 140f),
-            localAccounts ? "Sign in with your e-mail" : "Sign in with Google", Theme.Gold, Theme.Brown);
+            signInLabel, Theme.Gold, Theme.Brown);
         c.m_appleSignInButton = Ui.Button(group, "AppleSignIn", new Rect(0f, 300f, CardW, 140f), "Sign in with Apple", Theme.Card, Theme.Ink);
         // Where the platform has no Sign in with Apple its button is not offered at all.
         c.m_appleSignInButton.gameObject.SetActive(appleSupported);
@@ -167,10 +181,10 @@ public static class LoginLayout
 
     static void BuildPolicyWindow(GameObject canvas, LoginController c)
     {
-        var (root, card) = Window(canvas, "PolicyGroup", 1100f);
+        var (root, card) = Window(canvas, "PolicyGroup", 1360f);
         c.m_policyGroup = root;
         Ui.Label(card, "Title", new Rect(60f, 50f, CardW - 120f, 90f), PolicyTitle, Theme.HeadingSize, Theme.Ink, bold: true);
-        Ui.Label(card, "Body", new Rect(60f, 170f, CardW - 120f, 720f), PolicyBody, Theme.SmallSize, Theme.InkSoft, TextAnchor.UpperLeft);
-        c.m_policyCloseButton = Ui.Button(card, "Close", new Rect((CardW - 400f) / 2f, 940f, 400f, 120f), "Close", Theme.Indigo, Theme.OnDark);
+        Ui.Label(card, "Body", new Rect(60f, 170f, CardW - 120f, 990f), PolicyBody, Theme.SmallSize, Theme.InkSoft, TextAnchor.UpperLeft);
+        c.m_policyCloseButton = Ui.Button(card, "Close", new Rect((CardW - 400f) / 2f, 1200f, 400f, 120f), "Close", Theme.Indigo, Theme.OnDark);
     }
 }

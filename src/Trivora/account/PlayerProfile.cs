@@ -9,6 +9,16 @@ namespace Trivora.Account;
 /// the last profile answer and the nine achievement levels. It keeps nothing on the device; the
 /// server is its store, and it sends every change there itself.
 /// </summary>
+/// <remarks>
+/// Levels only rise, here as on the server: a level read from the server never lowers one reached
+/// here, since an upload can still be on its way when the profile is read. The levels belong to
+/// one player; when another signs in they start again from nothing, so no unlock of one account
+/// can reach another's. Achievement uploads go one at a time, and a change while one is out is
+/// sent after it with the levels of that moment, so the server sees them in the order they rose.
+/// Nothing goes up before this player's levels were read from the server: an upload built on
+/// levels never read (a failed profile fetch) would carry zeros where the server holds more, so a
+/// change made meanwhile waits and goes up, merged, once they are read.
+/// </remarks>
 public sealed class PlayerProfile : Singleton<PlayerProfile>
 {
     public string playerID = "";
@@ -29,6 +39,12 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
     public bool isAppleLogin;
     public Dictionary<string, int>? playerAchievements;
 
+    // Whose levels the map holds, and whether that player's levels were read from the server.
+    string? m_levelsOwner;
+    bool m_levelsRead;
+    bool m_uploading;
+    bool m_uploadWanted;
+
     public override void Start()
     {
         EnsureAchievements();
@@ -44,7 +60,25 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
             playerAchievements = new Dictionary<string, int>(AchievementString.Keys.Length);
             foreach (var key in AchievementString.Keys) playerAchievements[key] = 0;
         }
+        if (m_levelsOwner != playerID)
+        {
+            // Someone else signed in: nothing of the last player's levels carries over.
+            if (m_levelsOwner is not null) ForgetLevels(playerAchievements);
+            m_levelsOwner = playerID;
+            m_levelsRead = false;
+            m_uploadWanted = false;
+        }
         return playerAchievements;
+    }
+
+    void ForgetLevels(Dictionary<string, int> levels)
+    {
+        foreach (var key in AchievementString.Keys) levels[key] = 0;
+        playerStreaks = 0;
+        playerOnLeaderboard = false;
+        playerHasBeenFirst = false;
+        playerIsNowFirst = false;
+        playerHasFirstChallenged = false;
     }
 
     /// <summary>Takes the achievement string of a profile answer; any length but nine is ignored.</summary>
@@ -60,7 +94,9 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
             // A malformed answer stops here: earlier positions keep their new levels.
             if (ch is < '0' or > '9') return;
             var digit = ch - '0';
-            levels[AchievementString.Keys[p]] = digit;
+            var key = AchievementString.Keys[p];
+            levels[key] = Math.Max(levels[key], digit);
+            if (p == achievements.Length - 1) ReleaseUploads();
             if (digit != 1) continue;
             switch (p)
             {
@@ -80,10 +116,10 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
         var levels = EnsureAchievements();
         levels[achievementName] = status;
         if (status == 1 && achievementName == "nowfirst") levels["oncefirst"] = 1;
-        StartUpload(UpdateServerAchievements);
+        RequestAchievementUpload();
     }
 
-    public void UpdateAllAchievements() => StartUpload(UpdateServerAchievements);
+    public void UpdateAllAchievements() => RequestAchievementUpload();
 
     /// <summary>The level of one of the nine achievements.</summary>
     public int CheckAchievement(string achievementName)
@@ -105,11 +141,45 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
     // The uploads belong to the profile, which outlives every screen, so they are never dropped.
     void StartUpload(Func<Task> upload) => engine.RunTask(this, upload);
 
+    void RequestAchievementUpload()
+    {
+        EnsureAchievements();
+        m_uploadWanted = true;
+        if (m_levelsRead && !m_uploading) StartUpload(UpdateServerAchievements);
+    }
+
+    // This player's levels are known now: whatever waited for them goes up.
+    void ReleaseUploads()
+    {
+        m_levelsRead = true;
+        if (m_uploadWanted && !m_uploading) StartUpload(UpdateServerAchievements);
+    }
+
+    /// <summary>
+    /// Sends the achievement string, built when it leaves; while an upload is out, asking again
+    /// only marks that the newest levels go up after it.
+    /// </summary>
     public async Task UpdateServerAchievements()
     {
-        var levels = EnsureAchievements();
-        var text = AchievementString.Build(key => levels.TryGetValue(key, out var l) ? l : 0);
-        await engine.Server.UpdateAchievementsAsync(playerID, text);
+        m_uploadWanted = true;
+        if (m_uploading) return;
+        m_uploading = true;
+        try
+        {
+            while (m_uploadWanted && m_levelsRead)
+            {
+                m_uploadWanted = false;
+                var levels = EnsureAchievements();
+                // The player may have changed while the last one was out; their levels wait to be read.
+                if (!m_levelsRead) break;
+                var text = AchievementString.Build(key => levels.TryGetValue(key, out var l) ? l : 0);
+                await engine.Server.UpdateAchievementsAsync(playerID, text);
+            }
+        }
+        finally
+        {
+            m_uploading = false;
+        }
     }
 
     public async Task UpdateServerTrimFlair(int trim, int flair)
@@ -120,6 +190,31 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
     public async Task UpdateServerCourse()
     {
         await engine.Server.UpdateUserCourseAsync(playerID, playerCourse ?? "");
+    }
+
+    /// <summary>
+    /// Sign-out: nothing of this player stays for the next one. Their address, the mirrored
+    /// statistics and decorations, every achievement level and flag (the next player's profile
+    /// check would otherwise upload them as that player's) and their picture.
+    /// </summary>
+    public void ForgetPlayer()
+    {
+        playerID = "";
+        isAppleLogin = false;
+        playerUsername = null;
+        playerCourse = null;
+        playerTrim = 0;
+        playerFlair = 0;
+        playerGames = 0;
+        playerWins = 0;
+        playerStreaks = 0;
+        playerHasFirstChallenged = false;
+        playerOnLeaderboard = false;
+        playerHasBeenFirst = false;
+        playerIsNowFirst = false;
+        var levels = EnsureAchievements();
+        foreach (var key in AchievementString.Keys) levels[key] = 0;
+        playerPicture?.LoadFrom(engine.Services.Pictures.Create(256, 256));
     }
 
     // Releasing the picture takes the place of the base's destroy handling: destroying the

@@ -36,6 +36,8 @@ public sealed class ProfileController : Behaviour
     public Button? m_courseConfirm;
     public Button? m_courseCancel;
     public InputField? m_courseField;
+    /// <summary>In the course window: why a course was not taken; hidden until then.</summary>
+    public Text? m_courseMessage;
     public Text? m_username;
     public Text? m_course;
     public Text? m_topTopic;
@@ -111,8 +113,8 @@ public sealed class ProfileController : Behaviour
         {
             SetText(m_username, Field(0));
             SetText(m_course, Field(1));
-            profile.playerTrim = Int(2, p.Trim);
-            profile.playerFlair = Int(3, p.Flair);
+            profile.playerTrim = Decoration(2, Int(2, p.Trim), m_achievementTrimList, "trim");
+            profile.playerFlair = Decoration(3, Int(3, p.Flair), m_achievementFlairList, "flair");
             profile.playerUsername = m_username?.text ?? f[0];
             profile.playerCourse = m_course?.text ?? f[1];
             profile.SetInitialAchievements(Field(4));
@@ -155,10 +157,14 @@ public sealed class ProfileController : Behaviour
         return true;
     }
 
-    static void SetText(Text? widget, string value)
-    {
-        if (widget is not null) widget.text = value;
-    }
+    // A decoration number the pictures do not have is a malformed answer: the panel stops there, and
+    // the number is never taken over, so no later trim and flair upload can send it back.
+    static int Decoration(int field, int index, List<Sprite> pictures, string what) =>
+        (uint)index < (uint)pictures.Count ? index
+            : throw new FormatException($"field {field} names no {what} picture: {index} ({pictures.Count} {what}s)");
+
+    // Everything the panel shows comes from the server or was typed by the player: plain text.
+    static void SetText(Text? widget, string value) => widget?.ShowPlain(value);
 
     /// <summary>Shows the name of the topic with that number; a number without a row leaves the text as it is.</summary>
     public void UpdateTopicText(int id)
@@ -326,29 +332,42 @@ public sealed class ProfileController : Behaviour
         p.UpdateTrimFlair();
     }
 
+    // Only a decoration that has a picture is worn (and so ever uploaded).
     void EquipTrim(int t)
     {
         Show(m_playerTrim, m_achievementTrimList, t, "trim");
-        Profile.playerTrim = t;
+        if ((uint)t < (uint)m_achievementTrimList.Count) Profile.playerTrim = t;
     }
 
     void EquipFlair(int f)
     {
         Show(m_playerFlair, m_achievementFlairList, f, "flair");
-        Profile.playerFlair = f;
+        if ((uint)f < (uint)m_achievementFlairList.Count) Profile.playerFlair = f;
     }
 
     public void OpenProfile() => GetComponent<Animator>()?.SetTrigger(ProfileInTrigger);
 
     public void CloseProfile() => GetComponent<Animator>()?.SetTrigger(ProfileOutTrigger);
 
-    public void OpenCourseWindow() => m_courseWindow?.SetActive(true);
+    public void OpenCourseWindow()
+    {
+        m_courseMessage?.gameObject.SetActive(false);
+        m_courseWindow?.SetActive(true);
+    }
 
     public void CloseCourseWindow() => m_courseWindow?.SetActive(false);
 
     public void UpdatePlayerCourse()
     {
         var course = m_courseField?.text ?? "";
+        if (!NameRules.IsAllowed(course))
+        {
+            // The server would refuse it and the panel would show a course nobody has: say why
+            // here, keep the window and the typed text for correcting, and send nothing.
+            m_courseMessage?.ShowPlain(NameRules.NotAllowedText);
+            m_courseMessage?.gameObject.SetActive(true);
+            return;
+        }
         Profile.UpdateCourse(course);
         SetText(m_course, course);
         if (m_courseField is not null) m_courseField.text = "";

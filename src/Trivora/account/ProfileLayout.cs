@@ -13,6 +13,7 @@ public static class ProfileLayout
 {
     public const string PanelName = "ProfilePanel";
     public const string OpenButtonName = "ProfileOpen";
+    public const string SignOutButtonName = "SignOut";
     public const int AchievementCount = 9;
 
     const float W = RectTransform.CanvasWidth;
@@ -40,6 +41,11 @@ public static class ProfileLayout
 
         c.m_closeButton = IconButton(panel, "Close", new Rect(40f, 40f, 120f, 120f), "Close");
         Ui.Label(panel, "Title", new Rect(200f, 50f, W - 400f, 100f), "PROFILE", Theme.HeadingSize, Theme.Gold, bold: true);
+        // Switching accounts: signs out and goes back to the splash, which leads to sign-in.
+        var signOut = Ui.Button(panel, SignOutButtonName, new Rect(W - 280f, 50f, 240f, 100f), "Sign out",
+            Theme.Violet, Theme.OnDark, Theme.SmallSize * 0.8f, Theme.CornerPill);
+        signOut.gameObject.AddComponent<LogOutButton>();
+        AudioLayout.ClickSound(signOut);
 
         BuildIdentity(panel, c, openAvatar);
         BuildBest(panel, c);
@@ -158,6 +164,9 @@ public static class ProfileLayout
         field.placeholder = placeholder;
         field.characterLimit = 40;
         c.m_courseField = field;
+        var message = Ui.Label(card, "Message", new Rect(60f, 318f, cw - 120f, 90f), "", Theme.SmallSize * 0.8f, Theme.Wrong, bold: true);
+        message.gameObject.SetActive(false);
+        c.m_courseMessage = message;
         c.m_courseCancel = Ui.Button(card, "Cancel", new Rect(60f, 420f, (cw - 160f) / 2f, 120f), "Cancel", Theme.CardMuted, Theme.Ink);
         c.m_courseConfirm = Ui.Button(card, "Confirm", new Rect(100f + (cw - 160f) / 2f, 420f, (cw - 160f) / 2f, 120f), "OK", Theme.Gold, Theme.Brown);
     }

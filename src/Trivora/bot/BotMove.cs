@@ -37,6 +37,11 @@ public enum BotMoveKind
     // The end of the game.
     OpenReview,
     NextReview,
+    PreviousReview,
+    OpenReport,
+    ChooseReportReason,
+    SendReport,
+    CloseReport,
     CloseReview,
     OpenLeaderboard,
     CloseLeaderboard,

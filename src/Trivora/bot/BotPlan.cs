@@ -20,6 +20,12 @@ public sealed record BotPlan
     public int Games { get; init; } = 1;
     /// <summary>Review pages to step through after each game (0: no review).</summary>
     public int ReviewPages { get; init; } = 1;
+    /// <summary>
+    /// In the review, report a question for this reason (1 to 5; 0: none): the bot steps back to a
+    /// main question that shows an explanation (or reports the first record if none does), sends
+    /// the report once and closes the dialog.
+    /// </summary>
+    public int ReportReason { get; init; }
     /// <summary>Open the topic's leaderboard after each game.</summary>
     public bool Leaderboard { get; init; } = true;
     /// <summary>After the last game: back on the topics, open the profile and its first achievement.</summary>

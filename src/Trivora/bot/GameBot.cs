@@ -26,6 +26,7 @@ public sealed partial class GameBot
     int m_gamesPlayed;
     int m_reviewPages;
     bool m_reviewed, m_askedLeaderboard, m_leaderboardShown, m_openedProfile;
+    bool m_reported, m_reportSent;
 
     /// <param name="engine">The engine whose screens the bot looks at.</param>
     /// <param name="policy">How it answers.</param>
@@ -186,7 +187,7 @@ public sealed partial class GameBot
             m_endedGame = c;
             m_gamesPlayed++;
             m_reviewPages = 0;
-            m_reviewed = m_askedLeaderboard = m_leaderboardShown = false;
+            m_reviewed = m_askedLeaderboard = m_leaderboardShown = m_reported = m_reportSent = false;
         }
         if (c.m_leaderboardCanvas is { activeInHierarchy: true } board)
         {
@@ -203,6 +204,7 @@ public sealed partial class GameBot
                 m_reviewPages++;
                 return Tap(BotMoveKind.NextReview, c.m_reviewNextButton!);
             }
+            if (m_plan.ReportReason > 0 && !m_reported && c.m_questionReport is { } report) return Report(c, report);
             // During the review the pause button leads back to the end screen.
             return Takes(c.m_resetButton) ? Tap(BotMoveKind.CloseReview, c.m_resetButton!) : Wait("the review");
         }
@@ -220,5 +222,38 @@ public sealed partial class GameBot
             return Tap(BotMoveKind.OpenLeaderboard, c.m_leaderboardButton!);
         }
         return Takes(c.m_endButton) ? Tap(BotMoveKind.BackToTopics, c.m_endButton!) : Wait("the end screen's Topics button");
+    }
+
+    // One report in the review: back to a main question with its explanation on show, then the
+    // dialog's reason, Send, and Close once the server answered (a report that failed is not sent again).
+    BotMove? Report(TriviaController c, QuestionReport report)
+    {
+        if (report.IsOpen)
+        {
+            if (report.IsSending) return Wait("the server to take the report");
+            if (m_reportSent)
+            {
+                if (!Takes(report.m_closeButton)) return Wait("the report dialog's Close button");
+                m_reported = true;
+                return Tap(BotMoveKind.CloseReport, report.m_closeButton!);
+            }
+            var reason = m_plan.ReportReason - 1;
+            var choice = reason < report.m_reasonButtons.Length ? report.m_reasonButtons[reason] : null;
+            if (report.Reason != m_plan.ReportReason)
+                return Takes(choice) ? Tap(BotMoveKind.ChooseReportReason, choice!) : Wait("the report dialog's reasons");
+            if (!Takes(report.m_sendButton)) return Wait("the report dialog's Send button");
+            m_reportSent = true;
+            return Tap(BotMoveKind.SendReport, report.m_sendButton!);
+        }
+        var explained = c.ReviewedRecord is QuestionBank.MainQuestion { CorrectAns: > 0 } && c.m_reviewExplanation?.Shown is not null;
+        if (!explained && c.m_currReviewQn > 0)
+            return Takes(c.m_reviewBackButton) ? Tap(BotMoveKind.PreviousReview, c.m_reviewBackButton!) : Wait("the review's back arrow");
+        if (!Takes(report.m_openButton))
+        {
+            // Reported before in this visit: nothing more to send.
+            if (report.WasSent(c.ReviewedRecord)) m_reported = true;
+            return Wait("the review's Report button");
+        }
+        return Tap(BotMoveKind.OpenReport, report.m_openButton!);
     }
 }

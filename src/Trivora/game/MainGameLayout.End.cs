@@ -28,6 +28,7 @@ public static partial class MainGameLayout
 
         // Everything here waits hidden until the game is over.
         foreach (var go in new[] { end, review, board, save, challenge, reply, error }) go.SetActive(false);
+        BuildReviewExtras(ctx.Canvas, review, c);
     }
 
     static GameObject BuildEndScreen(GameObject canvas, TriviaController c)
@@ -174,17 +175,17 @@ public static partial class MainGameLayout
 
         var group = Ui.Node(card, "InputGroup", new Rect(50f, 150f, 700f, 300f));
         c.m_challengeInputGrp = group;
-        Ui.Label(group, "Label", new Rect(0f, 0f, 700f, 110f), "Send your score to another player: enter their player ID.",
+        Ui.Label(group, "Label", new Rect(0f, 0f, 700f, 110f), "Send your score to another player: enter their e-mail or user name.",
             Theme.SmallSize * 0.85f, Theme.InkSoft);
         var fieldObject = Ui.Node(group, "IDField", new Rect(0f, 140f, 700f, 120f));
         Ui.AddImage(fieldObject, Theme.CardMuted, Theme.CornerButton);
         var typed = Ui.Label(fieldObject, "Text", new Rect(30f, 10f, 640f, 100f), "", Theme.SmallSize, Theme.Ink, TextAnchor.MiddleLeft);
-        var placeholder = Ui.Label(fieldObject, "Placeholder", new Rect(30f, 10f, 640f, 100f), "Player ID (e-mail)", Theme.SmallSize,
+        var placeholder = Ui.Label(fieldObject, "Placeholder", new Rect(30f, 10f, 640f, 100f), "E-mail or user name", Theme.SmallSize,
             Theme.InkSoft.WithAlpha(0.6f), TextAnchor.MiddleLeft);
         var field = fieldObject.AddComponent<InputField>();
         field.textComponent = typed;
         field.placeholder = placeholder;
-        field.contentType = ContentType.Email;
+        // An address or a user name, and user names may hold spaces and any letter: any text goes.
         field.characterLimit = 254;
         c.m_challengeIDField = field;
 

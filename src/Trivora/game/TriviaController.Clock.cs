@@ -88,7 +88,7 @@ public sealed partial class TriviaController
         m_reviewBackButton?.onClick.AddListener(() => SetRevisionQuestion(m_currReviewQn - 1));
         m_showCaseButton?.onClick.AddListener(ShowCaseCard);
         m_challengeSend?.onClick.AddListener(OnChallengeConfirm);
-        m_challengeCancel?.onClick.AddListener(CloseChallengePopup);
+        m_challengeCancel?.onClick.AddListener(CancelChallengePopup);
         m_errorClose?.onClick.AddListener(CloseErrorGroup);
         m_saveGameErrorClose?.onClick.AddListener(CloseSaveGameError);
         m_saveGameErrorRetry?.onClick.AddListener(RetrySaveGameError);
@@ -334,7 +334,20 @@ public sealed partial class TriviaController
 
     public void OnReset() => SceneManager.LoadScene(Screens.TopicSelect);
 
-    public void OnRetry() => SceneManager.LoadScene(Screens.MainGame);
+    /// <summary>
+    /// Plays the same topic and difficulty again. A reply game is replayed as an ordinary game: the
+    /// server settles a challenge on its first reply, so a second reply could never count.
+    /// </summary>
+    public void OnRetry()
+    {
+        if (GameManager.Instance is { IsChallengeReply: true } game)
+        {
+            game.IsChallengeReply = false;
+            game.IsChallengeMode = false;
+            game.ChallengeReplyScore = 0;
+        }
+        SceneManager.LoadScene(Screens.MainGame);
+    }
 
     public void SetDebugText(string text)
     {

@@ -21,6 +21,7 @@ public sealed partial class TriviaController
             m_resetButton.onClick.RemoveAllListeners();
             m_resetButton.onClick.AddListener(OpenEndCanvas);
         }
+        BeginReviewVisit();
         SetRevisionQuestion(m_answeredQns.Count - 1);
     }
 
@@ -76,6 +77,7 @@ public sealed partial class TriviaController
                 SetSlotsReview(slots, given);
                 break;
         }
+        ShowReviewExtras(m_answeredQns[id]);
     }
 
     public void SetNextReviewQn() => SetRevisionQuestion(m_currReviewQn + 1);

@@ -10,7 +10,9 @@ namespace Trivora.Online;
 /// failed request whose error text names it, so every caller keeps the one rule "test for a failed
 /// request first". Answers resume on the caller's task context: a request a screen component
 /// starts belongs to its screen, and its answer is dropped unhandled when the screen unloads.
-/// Game thread only.
+/// When the player signed in with a provider, every request carries the player's ID token as its
+/// bearer token; a refusal of that token (401) renews it once and sends the request once more,
+/// and a second refusal is the request's failure with its error text. Game thread only.
 /// </summary>
 public sealed class GameServerClient
 {
@@ -22,9 +24,11 @@ public sealed class GameServerClient
     readonly IHttp m_http;
     readonly GameSettings m_settings;
     readonly ILog m_log;
+    readonly IServerCredentials? m_credentials;
     ServerRequests? m_requests;
 
-    public GameServerClient(IHttp http, GameSettings settings, ILog log)
+    /// <param name="credentials">The signed-in player's tokens; null where players have local accounts.</param>
+    public GameServerClient(IHttp http, GameSettings settings, ILog log, IServerCredentials? credentials = null)
     {
         ArgumentNullException.ThrowIfNull(http);
         ArgumentNullException.ThrowIfNull(settings);
@@ -32,6 +36,7 @@ public sealed class GameServerClient
         m_http = http;
         m_settings = settings;
         m_log = log;
+        m_credentials = credentials;
     }
 
     /// <summary>
@@ -95,6 +100,9 @@ public sealed class GameServerClient
     public Task<ChallengeRecordAnswer> RecordChallengeAsync(string email, string opponentId, int topic, int difficulty, int score, CancellationToken ct = default) =>
         Call(Requests.RecordChallenge(email, opponentId, topic, difficulty, score), "Attempting registerchallenge with ", ServerAnswers.ReadRecordChallenge, ct);
 
+    public Task<ReportAnswer> ReportQuestionAsync(string email, string table, int question, int reason, CancellationToken ct = default) =>
+        Call(Requests.ReportQuestion(email, table, question, reason), "Attempting reportquestion with ", ServerAnswers.ReadReportQuestion, ct, masked: true);
+
     public Task<HttpBytesResult> GetQuestionImageAsync(int id, CancellationToken ct = default) =>
         SendForBytesAsync(Requests.QuestionImage(id), ct);
 
@@ -116,18 +124,42 @@ public sealed class GameServerClient
     }
 
     // Every request to the game server leaves through these two, so whatever the server needs on
-    // each request (a header such as the signed-in player's token) is added here and nowhere else.
+    // each request (the signed-in player's token) is added here and nowhere else.
     // The probe and the account picture go to other addresses and never carry it.
-    Task<HttpTextResult> SendAsync(string url, CancellationToken ct) => GetTextAsync(url, ct);
+    Task<HttpTextResult> SendAsync(string url, CancellationToken ct) =>
+        WithBearer(token => GetTextAsync(url, token, ct), static r => r.Status, ct);
 
-    Task<HttpBytesResult> SendForBytesAsync(string url, CancellationToken ct) => GetBytesAsync(url, ct);
+    Task<HttpBytesResult> SendForBytesAsync(string url, CancellationToken ct) =>
+        WithBearer(token => GetBytesAsync(url, token, ct), static r => r.Status, ct);
 
-    async Task<HttpTextResult> GetTextAsync(string url, CancellationToken ct)
+    async Task<T> WithBearer<T>(Func<string?, Task<T>> send, Func<T, int> status, CancellationToken ct)
+    {
+        var credentials = m_credentials;
+        var token = credentials?.BearerToken;
+        var first = await send(token).ConfigureAwait(true);
+        // Without a token (a local account) the server's refusal is simply the answer.
+        if (credentials is null || token is null || status(first) != 401) return first;
+        bool renewed;
+        try
+        {
+            renewed = await credentials.RenewAsync(token, ct).ConfigureAwait(true);
+        }
+        catch (Exception e)
+        {
+            m_log.Write(LogLevel.Warning, "The sign-in could not be renewed: " + e.GetType().Name);
+            renewed = false;
+        }
+        return renewed ? await send(credentials.BearerToken).ConfigureAwait(true) : first;
+    }
+
+    Task<HttpTextResult> GetTextAsync(string url, CancellationToken ct) => GetTextAsync(url, null, ct);
+
+    async Task<HttpTextResult> GetTextAsync(string url, string? token, CancellationToken ct)
     {
         try
         {
             // Resume on the game thread: the answer is handled at a frame boundary.
-            var result = await m_http.GetTextAsync(url, ct).ConfigureAwait(true);
+            var result = await (token is null ? m_http.GetTextAsync(url, ct) : m_http.GetTextAsync(url, token, ct)).ConfigureAwait(true);
             return result.Failed || result.Text is not null ? result : HttpTextResult.Ok("");
         }
         catch (Exception e)
@@ -136,11 +168,13 @@ public sealed class GameServerClient
         }
     }
 
-    async Task<HttpBytesResult> GetBytesAsync(string url, CancellationToken ct)
+    Task<HttpBytesResult> GetBytesAsync(string url, CancellationToken ct) => GetBytesAsync(url, null, ct);
+
+    async Task<HttpBytesResult> GetBytesAsync(string url, string? token, CancellationToken ct)
     {
         try
         {
-            var result = await m_http.GetBytesAsync(url, ct).ConfigureAwait(true);
+            var result = await (token is null ? m_http.GetBytesAsync(url, ct) : m_http.GetBytesAsync(url, token, ct)).ConfigureAwait(true);
             // A fake or broken client could hand back a default result; keep it null-free.
             return result.Failed || result.Bytes is not null ? result : HttpBytesResult.Ok([]);
         }
@@ -164,6 +198,6 @@ public static class EngineServer
     {
         /// <summary>The client of the game server this engine's settings name.</summary>
         public GameServerClient Server => engine.GetSingletonState(typeof(GameServerClient),
-            () => new GameServerClient(engine.Services.Http, engine.Services.Settings, engine.Services.Log));
+            () => new GameServerClient(engine.Services.Http, engine.Services.Settings, engine.Services.Log, engine.Services.Accounts as IServerCredentials));
     }
 }

@@ -42,14 +42,15 @@ public sealed class LeaderboardController : Behaviour
             {
                 line.SetActive(true);
                 score.text = i < scores.Length ? scores[i].ToString(CultureInfo.InvariantCulture) : "";
-                if (i < m_playerNames.Count) m_playerNames[i].text = names[i];
+                // Names are chosen by the players themselves: shown as typed, never read as markup.
+                if (i < m_playerNames.Count) m_playerNames[i].ShowPlain(names[i]);
             }
             else
             {
                 line.SetActive(false);
             }
         }
-        if (m_topicName is not null) m_topicName.text = topicName;
+        m_topicName?.ShowPlain(topicName);
         gameObject.SetActive(true);
     }
 

@@ -32,10 +32,11 @@ public sealed class ResultPopup : Behaviour
         Wire();
         gameObject.SetActive(true);
         m_overlay?.SetActive(true);
-        if (m_opponentID is not null) m_opponentID.text = opponentID;
-        if (m_topic is not null) m_topic.text = topic;
-        if (m_scores is not null) m_scores.text = score;
-        if (m_status is not null) m_status.text = status;
+        // The opponent's name comes from another player and the rest from the server: plain text.
+        m_opponentID?.ShowPlain(opponentID);
+        m_topic?.ShowPlain(topic);
+        m_scores?.ShowPlain(score);
+        m_status?.ShowPlain(status);
         SetStars(m_difficultyStars, difficulty, starOn, starOff);
     }
 

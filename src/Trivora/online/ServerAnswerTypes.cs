@@ -10,6 +10,8 @@ public enum CheckUserKind { Failure, Exists, New }
 public readonly record struct CheckUserAnswer
 {
     public CheckUserKind Kind { get; init; }
+    /// <summary>The server refused the request as not signed in (401): it wants a provider's sign-in.</summary>
+    public bool SignInRequired { get; init; }
     public string Error { get => field ?? ""; init; }
     public string Text { get => field ?? ""; init; }
 }
@@ -26,7 +28,8 @@ public readonly record struct AppleCheckAnswer
     public string Text { get => field ?? ""; init; }
 }
 
-public enum RegistrationKind { Failed, Registered, Refused }
+/// <summary>"invalid" is the server refusing a detail (a user name or course it does not take); any other text is a refusal too.</summary>
+public enum RegistrationKind { Failed, Registered, Invalid, Refused }
 
 public readonly record struct RegistrationAnswer
 {
@@ -192,12 +195,25 @@ public readonly record struct RecordAnswer
     public string Text { get => field ?? ""; init; }
 }
 
-public enum ChallengeRecordKind { Failed, Sent, Other }
+public enum ChallengeRecordKind { Failed, Sent, NoSuchPlayer, Other }
 
-/// <summary>Answer of a challenge record: "true", "invalid" and "" all count as sent.</summary>
+/// <summary>
+/// Answer of a challenge record: "true" and "" count as sent; "invalid" means the ID named no
+/// other player (nobody, several, or the challenger), and the server stored nothing.
+/// </summary>
 public readonly record struct ChallengeRecordAnswer
 {
     public ChallengeRecordKind Kind { get; init; }
+    public string Error { get => field ?? ""; init; }
+    public string Text { get => field ?? ""; init; }
+}
+
+public enum ReportKind { Failed, Stored, Refused }
+
+/// <summary>A question report: "true" once the server stored it; any other answer is a refusal.</summary>
+public readonly record struct ReportAnswer
+{
+    public ReportKind Kind { get; init; }
     public string Error { get => field ?? ""; init; }
     public string Text { get => field ?? ""; init; }
 }

@@ -25,7 +25,7 @@ public static class ServerAnswers
             "false" => CheckUserKind.New,
             _ => CheckUserKind.Failure,
         };
-        return new CheckUserAnswer { Kind = kind, Error = error, Text = text };
+        return new CheckUserAnswer { Kind = kind, SignInRequired = result.Failed && result.Status == 401, Error = error, Text = text };
     }
 
     public static AppleCheckAnswer ReadAppleCheckUser(HttpTextResult result)
@@ -49,6 +49,7 @@ public static class ServerAnswers
         var (error, text) = Parts(result);
         var kind = result.Failed ? RegistrationKind.Failed
             : text == "true" ? RegistrationKind.Registered
+            : text == "invalid" ? RegistrationKind.Invalid
             : RegistrationKind.Refused;
         return new RegistrationAnswer { Kind = kind, Error = error, Text = text };
     }
@@ -304,12 +305,20 @@ public static class ServerAnswers
 
     public static RecordAnswer ReadRecordReply(HttpTextResult result) => ReadRecord(result);
 
+    public static ReportAnswer ReadReportQuestion(HttpTextResult result)
+    {
+        var (error, text) = Parts(result);
+        var kind = result.Failed ? ReportKind.Failed : text == "true" ? ReportKind.Stored : ReportKind.Refused;
+        return new ReportAnswer { Kind = kind, Error = error, Text = text };
+    }
+
     public static ChallengeRecordAnswer ReadRecordChallenge(HttpTextResult result)
     {
         var (error, text) = Parts(result);
         var kind = result.Failed ? ChallengeRecordKind.Failed : text switch
         {
-            "true" or "invalid" or "" => ChallengeRecordKind.Sent,
+            "true" or "" => ChallengeRecordKind.Sent,
+            "invalid" => ChallengeRecordKind.NoSuchPlayer,
             _ => ChallengeRecordKind.Other,
         };
         return new ChallengeRecordAnswer { Kind = kind, Error = error, Text = text };

@@ -93,6 +93,15 @@ public sealed class ServerRequests
             .Int("&score=", score)
             .Done();
 
+    /// <summary>A player's report of one question: its table's name, its question id and the reason, 1 to 5.</summary>
+    public string ReportQuestion(string email, string table, int question, int reason) =>
+        Start("reportquestion.php?")
+            .Text("email=", email)
+            .Text("&table=", table)
+            .Int("&question=", question)
+            .Int("&reason=", reason)
+            .Done();
+
     public string QuestionImage(int id) => Start("images/").Int("", id).Raw(".jpg").Done();
 
     // Case pictures sit directly under the base URL, with no folder.

@@ -10,6 +10,7 @@ public sealed partial class TriviaController
     internal const string NetworkErrorRetryText = "Network Error\nPlease check your network connectivity and try again.";
     internal const string NetworkErrorReplyText = "Network Error\nPlease check your network connectivity.";
     internal const string ChallengeErrorText = "Error sending challenge. Please try again.";
+    internal const string NoSuchPlayerText = "No player found with that e-mail or user name.";
     internal const string SendingChallengeText = "Sending Challenge...";
     internal const string ChallengeSentText = "Challenge Sent!";
     internal const string DoneText = "Done";
@@ -98,6 +99,11 @@ public sealed partial class TriviaController
                 DevLog.Warning("registerchallenge error:" + answer.Error);
                 ShowErrorGroup(NetworkErrorRetryText);
                 break;
+            case ChallengeRecordKind.NoSuchPlayer:
+                // Nothing was stored and nobody was challenged: say so, unlock nothing, and let the
+                // player correct the ID (or cancel, which records the game as an ordinary one).
+                ShowErrorGroup(NoSuchPlayerText);
+                break;
             default:
                 ShowErrorGroup(ChallengeErrorText);
                 break;
@@ -124,7 +130,8 @@ public sealed partial class TriviaController
 
         var game = GameManager.Instance;
         var email = PlayerId;
-        var opponent = m_challengeIDField?.text ?? "";
+        // Spaces around a pasted name or address are never part of it.
+        var opponent = (m_challengeIDField?.text ?? "").Trim();
         var topic = game?.CurrentTopic ?? m_Topic;
         var difficulty = game?.CurrentDifficulty ?? 0;
         var score = m_currentScore;
@@ -136,8 +143,10 @@ public sealed partial class TriviaController
     {
         var typed = m_challengeIDField?.text ?? "";
         DevLog.Info("challenge confirm button pressed - ID: " + typed);
-        if (typed.Length == 0)
+        if (typed.Trim().Length == 0)
         {
+            // Only spaces is no ID either; empty the field so its red placeholder can be seen.
+            if (typed.Length > 0 && m_challengeIDField is not null) m_challengeIDField.text = "";
             var placeholder = m_challengeIDField?.placeholder;
             if (placeholder is not null) placeholder.color = new Color(1f, 0f, 0f, 1f);
             return;
@@ -197,7 +206,17 @@ public sealed partial class TriviaController
         m_saveGameErrorGroup?.SetActive(false);
     }
 
-    /// <summary>Cancel, or "Done" after sending: the game leaves challenge mode.</summary>
+    /// <summary>
+    /// Cancel: no challenge went out, so the finished game is recorded as an ordinary one and still
+    /// counts for the board and the statistics.
+    /// </summary>
+    public void CancelChallengePopup()
+    {
+        CloseChallengePopup();
+        if (GameManager.Instance is { } game) StartGameRecord(game);
+    }
+
+    /// <summary>"Done" after sending (and the end of a cancel): the game leaves challenge mode.</summary>
     public void CloseChallengePopup()
     {
         m_challengePopup?.SetActive(false);

@@ -6,7 +6,11 @@ namespace Trivora.Platform;
 /// </summary>
 public sealed class PlatformServices
 {
-    public required ILog Log { get; init; }
+    /// <summary>
+    /// The developer log. Whatever log is given is wrapped in <see cref="AddressMaskingLog"/>, so
+    /// every line the game writes has its e-mail addresses masked before it reaches the sink.
+    /// </summary>
+    public required ILog Log { get; init => field = value is null ? null! : AddressMaskingLog.Over(value); }
     public required IPreferences Preferences { get; init; }
     public required IFileStore Files { get; init; }
     public required IAssets Assets { get; init; }

@@ -30,8 +30,12 @@ public static class SplashLayout
         button.targetGraphic = skipImage;
         Ui.Label(canvas, "Hint", new Rect(0f, 1700f, w, 70f), "Tap to continue", Theme.SmallSize * 0.85f, Theme.OnDarkSoft);
 
+        // Shown while the platform gets ready; the tap above still goes through it.
+        var progress = ProgressPill.Build(canvas, "Progress", new Rect((w - 480f) / 2f, 1580f, 480f, 76f));
+
         var flow = new GameObject("Splash");
         flow.AddComponent<SplashScreen>();
+        flow.AddComponent<SplashProgress>().m_pill = progress;
         var next = flow.AddComponent<SplashContinue>();
         next.m_skipButton = button;
     }

@@ -59,6 +59,8 @@ public static class TopicSelectLayout
         BuildChallengePopup(canvas, screen, overlay);
         BuildResultPopup(canvas, screen, overlay);
         BuildLeaderboard(canvas, screen);
+        // Over everything, and never in the way of a tap: the topics stay playable during a download.
+        screen.m_updatingIndicator = ProgressPill.Build(canvas, "UpdatingQuestions", new Rect(330f, 250f, 420f, 64f));
 
         // The poll's alert, win and loss sounds need a player on this screen; the topic music
         // stays quiet while the sign-in music carries on, and ends that music as the player leaves.

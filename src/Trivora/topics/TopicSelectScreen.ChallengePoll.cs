@@ -121,12 +121,14 @@ public sealed partial class TopicSelectScreen
     {
         m_challengePopup?.SetActive(true);
         m_overlay?.SetActive(true);
-        if (m_challengerID is not null) m_challengerID.text = challenger;
+        // The challenger's name is another player's text: shown as written, never as markup.
+        m_challengerID?.ShowPlain(challenger);
         var title = TitleOfTopic(topic);
-        if (m_challengerTopic is not null) m_challengerTopic.text = title;
-        if (m_challengerScore is not null) m_challengerScore.text = "Score: " + score;
+        m_challengerTopic?.ShowPlain(title);
+        m_challengerScore?.ShowPlain("Score: " + score);
         ResultPopup.SetStars(m_challengeStars, difficulty, starOn, starOff);
-        m_challengePopup?.GetComponent<ChallengePopup>()?.SetupChallenge(topic, m_challengerTopic?.text ?? title, difficulty, score);
+        m_challengePopup?.GetComponent<ChallengePopup>()?.SetupChallenge(topic, m_challengerTopic?.text ?? title, difficulty, score,
+            playable: m_topicTitles.ContainsKey(topic));
         Messenger.Broadcast(PlaySfx, ChallengeAlertSound);
     }
 }

@@ -13,6 +13,9 @@ public sealed partial class TopicSelectScreen
     public const string OutdatedLog = "Outdated data. Updating Question Bank";
     public const string CannotDownloadLog = "Cannot Download Data: ";
 
+    /// <summary>Shown while question data downloads.</summary>
+    public GameObject? m_updatingIndicator;
+
     /// <summary>Starts the last-update check, then lists the topics stored now without waiting for it.</summary>
     public void UpdateQuestionBank()
     {
@@ -41,25 +44,41 @@ public sealed partial class TopicSelectScreen
         if (stored == "none")
         {
             DevLog.Info(NoTimestampLog);
-            await DownloadQuestionData();
+            await DownloadQuestionData(answer.Time);
             return;
         }
         if (!ServerAnswers.TryParseTime(stored, out var storedTime))
         {
             // Our own record is damaged: a fresh download puts a good one back.
             DevLog.Warning("Stored timestamp \"" + stored + "\" is unreadable, updating question bank");
-            await DownloadQuestionData();
+            await DownloadQuestionData(answer.Time);
             return;
         }
         if (answer.Time > storedTime)
         {
             DevLog.Info(OutdatedLog);
-            await DownloadQuestionData();
+            await DownloadQuestionData(answer.Time);
         }
     }
 
-    /// <summary>Downloads the five tables in one answer and stores them as one set, then relists the topics.</summary>
-    public async Task DownloadQuestionData()
+    /// <summary>
+    /// Downloads the five tables in one answer and stores them as one set, then relists the topics.
+    /// <paramref name="serverTime"/> is the server's last-update time that called for the download.
+    /// </summary>
+    public async Task DownloadQuestionData(DateTime serverTime)
+    {
+        m_updatingIndicator?.SetActive(true);
+        try
+        {
+            await DownloadAndStore(serverTime);
+        }
+        finally
+        {
+            m_updatingIndicator?.SetActive(false);
+        }
+    }
+
+    async Task DownloadAndStore(DateTime serverTime)
     {
         var answer = await engine.Server.RetrieveQuestionDataAsync();
         if (answer.Kind == QuestionDataKind.Failed)
@@ -84,7 +103,11 @@ public sealed partial class TopicSelectScreen
             QuestionTableSet.FileText(tables[4].Header, answer.Slots),
         };
         var services = engine.Services;
-        var stamp = services.Clock.Now.ToString(QuestionTableSet.LastUpdateFormat, CultureInfo.InvariantCulture);
+        // The server's own time is kept, not this device's: the next check then compares the
+        // server's clock with itself, so a device clock that runs ahead (or a time zone east of the
+        // server's) can never hide a bank published after this download. Should the bank change
+        // between the check and the download, the older time only costs one more download.
+        var stamp = serverTime.ToString(QuestionTableSet.LastUpdateFormat, CultureInfo.InvariantCulture);
         try
         {
             QuestionTableSet.Commit(services.Files, texts, stamp);

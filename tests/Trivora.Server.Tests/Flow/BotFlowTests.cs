@@ -53,4 +53,32 @@ public sealed class BotFlowTests
         Assert.Contains("Cam,", await server.Get("retrieveleaderboard.php?topic=0&difficulty=2"), StringComparison.Ordinal);
         Directory.Delete(folder, recursive: true);
     }
+
+    [Fact]
+    public async Task The_bot_reports_a_main_question_of_its_review_and_the_server_keeps_the_report()
+    {
+        await using var server = await TestServer.StartAsync(StoreKind.Sqlite, o => o.SeedWhenNew = true);
+        var folder = Directory.CreateTempSubdirectory("trivora-bot-").FullName;
+        var plan = new BotPlan { Email = "dee.moss@norvane.edu", UserName = "Dee", Course = "LAW-3", Topic = 0, Difficulty = 2, ReportReason = 4, Leaderboard = false, Profile = false };
+        using (var d = new Device(folder, server.BaseUrl))
+        {
+            d.Host.LoadScreen(Screens.Splash);
+            var bot = new GameBot(d.Host.Engine, PlayPolicy.Parse("p=0.3"), policySeed: 4, plan);
+
+            var moves = await d.RunBot(bot);
+
+            var review = moves.SkipWhile(m => m != BotMoveKind.OpenReview).Where(m => m != BotMoveKind.PreviousReview).ToArray();
+            Assert.Equal(
+                [BotMoveKind.OpenReview, BotMoveKind.NextReview, BotMoveKind.OpenReport, BotMoveKind.ChooseReportReason,
+                    BotMoveKind.SendReport, BotMoveKind.CloseReport, BotMoveKind.CloseReview, BotMoveKind.BackToTopics],
+                review);
+            Assert.Empty(d.Log.Lines(LogLevel.Error));
+        }
+
+        // One report, of a main question the bot was asked, for "Typo".
+        var reports = await server.Store.QuestionReportsAsync(null);
+        var only = Assert.Single(reports);
+        Assert.Equal(("main", 4), (only.Table, only.Reason));
+        Directory.Delete(folder, recursive: true);
+    }
 }

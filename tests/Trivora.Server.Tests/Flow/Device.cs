@@ -9,9 +9,10 @@ namespace Trivora.Server.Tests.Flow;
 
 /// <summary>
 /// One desktop install on a data folder of its own: preferences and downloaded tables on disk,
-/// the local account service, real requests to a server on loopback, and every screen of the game,
-/// driven headless through clicks and typing. Disposing it is quitting the app; a new device on
-/// the same folder is the next start.
+/// the local account service (or, given a <see cref="DeviceSignIn"/>, sign-in with that provider
+/// through a browser stand-in), real requests to a server on loopback, and every screen of the
+/// game, driven headless through clicks and typing. Disposing it is quitting the app; a new device
+/// on the same folder is the next start.
 /// </summary>
 sealed class Device : IDisposable
 {
@@ -25,6 +26,7 @@ sealed class Device : IDisposable
     public const string EndCard = "Canvas/EndCanvas/Card";
 
     readonly HttpService _http;
+    readonly OidcAccountService? _accounts;
 
     public HeadlessHost Host { get; }
     public CapturingLog Log { get; } = new();
@@ -32,7 +34,7 @@ sealed class Device : IDisposable
     /// <summary>Whether the local sign-in dialog was ever on screen on this run.</summary>
     public bool DialogSeen { get; private set; }
 
-    public Device(string folder, string baseUrl, DateTime? now = null)
+    public Device(string folder, string baseUrl, DateTime? now = null, DeviceSignIn? signIn = null)
     {
         var settings = new GameSettings
         {
@@ -42,6 +44,13 @@ sealed class Device : IDisposable
         };
         _http = new HttpService(settings);
         var prefs = new JsonFilePreferences(folder, Log);
+        if (signIn is not null)
+        {
+            settings.OidcIssuer = signIn.Issuer;
+            settings.OidcClientId = signIn.ClientId;
+            settings.OidcClientSecret = signIn.ClientSecret ?? "";
+            _accounts = new OidcAccountService(SignInProvider.FromSettings(settings, out _)!, new RefreshTokenStore(folder), signIn.Browser, Log, settings.RequestTimeout);
+        }
         Host = new HeadlessHost(new HeadlessOptions
         {
             Log = Log,
@@ -49,7 +58,8 @@ sealed class Device : IDisposable
             Http = _http,
             Preferences = prefs,
             Files = new DiskFileStore(folder),
-            Accounts = new LocalAccountService(prefs),
+            Accounts = _accounts ?? (IAccountService)new LocalAccountService(prefs),
+            Urls = signIn?.Browser,
             Clock = new FixedClock(now ?? new DateTime(2026, 3, 2, 10, 0, 0, DateTimeKind.Local)),
             Setup = Screens.RegisterAll,
         });
@@ -194,9 +204,13 @@ sealed class Device : IDisposable
         return moves;
     }
 
+    /// <summary>The provider's account service of a device that signs in with one.</summary>
+    public OidcAccountService Accounts => _accounts ?? throw new InvalidOperationException("This device has local accounts.");
+
     public void Dispose()
     {
         Host.Dispose();
+        _accounts?.Dispose();
         _http.Dispose();
     }
 }

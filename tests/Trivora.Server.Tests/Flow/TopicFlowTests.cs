@@ -39,7 +39,7 @@ public sealed class TopicFlowTests
             Assert.Equal(5, host.Files.Files.Count(f => f.Key.EndsWith(".csv", StringComparison.Ordinal)));
             var screen = Objects.FindObjectOfType<TopicSelectScreen>()!;
             Assert.NotEmpty(screen.m_topicTitles);
-            await Until(host, () => host.Log.Contains("Attempting checkforchallenge with " + server.BaseUrl + "checkforchallenge.php?id=flow%40norvane.edu"));
+            await Until(host, () => host.Log.Contains("Attempting checkforchallenge with " + server.BaseUrl + "checkforchallenge.php?id=f***%40norvane.edu"));
 
             Assert.True(host.Click("Canvas/TopicSelect/TopicList/Content/Topic0"));
             Assert.True(host.Click("Canvas/DifficultySelect/Card/Stars/Star2"));

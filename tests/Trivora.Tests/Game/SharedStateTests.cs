@@ -88,31 +88,84 @@ public class SharedStateTests
         Assert.False(profile.playerOnLeaderboard || profile.playerHasFirstChallenged);
 
         // A malformed digit stops the update where it stands.
-        profile.SetInitialAchievements("000x00000");
-        Assert.Equal([0, 0, 0, 0, 1, 1, 0, 2, 1], Trivora.Online.AchievementString.Keys.Select(k => profile.CheckAchievement(k)));
+        profile.SetInitialAchievements("422x11111");
+        Assert.Equal([4, 2, 2, 0, 1, 1, 0, 2, 1], Trivora.Online.AchievementString.Keys.Select(k => profile.CheckAchievement(k)));
     }
 
     [Fact]
-    public void EachAchievementChangeUploadsTheWholeStringOfItsMoment()
+    public void ALevelReadFromTheServerNeverLowersOneReachedHere()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { Settings = new GameSettings { ServerBaseUrl = "https://games.norvane.edu/trivora/app/" } });
-        host.Http.Default = HttpAnswer.Text("ok");
+        using var host = new HeadlessHost();
+        host.Http.Default = HttpAnswer.Text("true");
         var profile = PlayerProfile.Instance!;
         profile.playerID = "ann@norvane.edu";
         host.Step();
+        profile.SetInitialAchievements("100000000");
+
+        // "nowfirst" is reached while the profile is being read; the answer was made before the
+        // upload arrived, so it still says 0.
+        profile.UpdateAchievement("nowfirst", 1);
+        profile.SetInitialAchievements("200000010");
+        Assert.Equal([2, 0, 0, 0, 1, 1, 0, 1, 0], Trivora.Online.AchievementString.Keys.Select(k => profile.CheckAchievement(k)));
+    }
+
+    [Fact]
+    public void AchievementUploadsGoOneAtATimeAndTheNewestLevelsFollowTheOneOut()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Settings = new GameSettings { ServerBaseUrl = "https://games.norvane.edu/trivora/app/" } });
+        var first = host.Http.Hold(u => u.Contains("updateachievements.php", StringComparison.Ordinal));
+        var profile = PlayerProfile.Instance!;
+        profile.playerID = "ann@norvane.edu";
+        host.Step();
+        profile.SetInitialAchievements("000000000");
 
         profile.UpdateAchievement("nowfirst", 1);
         profile.UpdateAchievement("streak5", 1);
         profile.UpdateAchievement("oncefirst", 0);
         host.Step(3);
+        string[] Uploads() => host.Http.Requests.Where(u => u.Contains("updateachievements.php", StringComparison.Ordinal)).ToArray();
+        const string Url = "https://games.norvane.edu/trivora/app/updateachievements.php?id=ann%40norvane.edu&achievements=";
+        Assert.Equal([Url + "000011000"], Uploads());
 
-        var uploads = host.Http.Requests.Where(u => u.Contains("updateachievements.php", StringComparison.Ordinal)).ToArray();
-        Assert.Equal([
-            "https://games.norvane.edu/trivora/app/updateachievements.php?id=ann%40norvane.edu&achievements=000011000",
-            "https://games.norvane.edu/trivora/app/updateachievements.php?id=ann%40norvane.edu&achievements=010011000",
-            "https://games.norvane.edu/trivora/app/updateachievements.php?id=ann%40norvane.edu&achievements=010001000",
-        ], uploads);
-        Assert.True(host.Log.Contains("Attempting update achievements " + uploads[0]));
+        // The changes made while it was out go up after it, as one upload of the levels now.
+        host.Http.Default = HttpAnswer.Text("true");
+        first.Complete("true");
+        host.Step(3);
+        Assert.Equal([Url + "000011000", Url + "010001000"], Uploads());
+        Assert.True(host.Log.Contains("Attempting update achievements https://games.norvane.edu/trivora/app/updateachievements.php?id=a***%40norvane.edu&achievements=000011000"));
+    }
+
+    [Fact]
+    public void NothingGoesUpBeforeThePlayersLevelsWereReadAndAnotherPlayerStartsFromNothing()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Settings = new GameSettings { ServerBaseUrl = "https://games.norvane.edu/trivora/app/" } });
+        host.Http.Default = HttpAnswer.Text("true");
+        var profile = PlayerProfile.Instance!;
+        profile.playerID = "ann@norvane.edu";
+        host.Step();
+        int Uploads() => host.Http.RequestCount(u => u.Contains("updateachievements.php", StringComparison.Ordinal));
+
+        // Ann's levels were never read (say the profile fetch failed): her streak waits.
+        profile.UpdateAchievement("streak5", 1);
+        host.Step(3);
+        Assert.Equal(0, Uploads());
+
+        // Once they are read, the streak goes up with them, lowering nothing.
+        profile.SetInitialAchievements("301100020");
+        host.Step(3);
+        Assert.Equal(["https://games.norvane.edu/trivora/app/updateachievements.php?id=ann%40norvane.edu&achievements=311100020"],
+            host.Http.Requests.Where(u => u.Contains("updateachievements.php", StringComparison.Ordinal)));
+
+        // Bo signs in on the same device: none of Ann's unlocks is his, and none reaches his record.
+        profile.playerID = "bo@norvane.edu";
+        Assert.All(Trivora.Online.AchievementString.Keys, k => Assert.Equal(0, profile.CheckAchievement(k)));
+        Assert.Equal(0, profile.playerStreaks);
+        profile.UpdateAchievement("firstchallenge", 1);
+        host.Step(3);
+        Assert.Equal(1, Uploads());
+        profile.SetInitialAchievements("000000000");
+        host.Step(3);
+        Assert.Equal("https://games.norvane.edu/trivora/app/updateachievements.php?id=bo%40norvane.edu&achievements=000000100", host.Http.Requests[^1]);
     }
 
     [Fact]

@@ -45,6 +45,8 @@ public class ServerAnswersTests
     [Theory]
     [InlineData("true", RegistrationKind.Registered)]
     [InlineData("false", RegistrationKind.Refused)]
+    [InlineData("invalid", RegistrationKind.Invalid)]
+    [InlineData("exists", RegistrationKind.Refused)]
     [InlineData("true ", RegistrationKind.Refused)]
     [InlineData("", RegistrationKind.Refused)]
     public void Registration(string text, RegistrationKind kind)
@@ -283,7 +285,7 @@ public class ServerAnswersTests
 
     [Theory]
     [InlineData("true", ChallengeRecordKind.Sent)]
-    [InlineData("invalid", ChallengeRecordKind.Sent)]
+    [InlineData("invalid", ChallengeRecordKind.NoSuchPlayer)]
     [InlineData("", ChallengeRecordKind.Sent)]
     [InlineData("false", ChallengeRecordKind.Other)]
     [InlineData("Invalid", ChallengeRecordKind.Other)]
@@ -293,6 +295,18 @@ public class ServerAnswersTests
         Assert.Equal(kind, ServerAnswers.ReadRecordChallenge(Ok(text)).Kind);
         // A failed request has an empty text but is not "sent".
         Assert.Equal(ChallengeRecordKind.Failed, ServerAnswers.ReadRecordChallenge(HttpTextResult.Fail("offline")).Kind);
+    }
+
+    [Theory]
+    [InlineData("true", ReportKind.Stored)]
+    [InlineData("invalid", ReportKind.Refused)]
+    [InlineData("false", ReportKind.Refused)]
+    [InlineData("true\n", ReportKind.Refused)]
+    [InlineData("", ReportKind.Refused)]
+    public void QuestionReports(string text, ReportKind kind)
+    {
+        Assert.Equal(kind, ServerAnswers.ReadReportQuestion(Ok(text)).Kind);
+        Assert.Equal(ReportKind.Failed, ServerAnswers.ReadReportQuestion(FailedWithTrue).Kind);
     }
 
     [Theory]

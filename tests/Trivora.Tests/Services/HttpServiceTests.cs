@@ -54,6 +54,27 @@ public sealed class HttpServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task TheBearerTokenGoesOnlyToTheAddressAskedAndAnErrorStatusKeepsItsNumber()
+    {
+        m_server.Respond = request => request.StartsWith("GET /trivora/app/moved.php", StringComparison.Ordinal)
+            ? Encoding.ASCII.GetBytes("HTTP/1.1 302 Found\r\nLocation: /elsewhere/page\r\nContent-Length: 0\r\n\r\n")
+            : Response("HTTP/1.1 401 Unauthorized", "unauthorized");
+
+        HttpTextResult refused = await m_http.GetTextAsync(m_server.Url + "checkuser.php?email=a%40b.c", "header.payload.signature", default);
+        HttpBytesResult moved = await m_http.GetBytesAsync(m_server.Url + "moved.php", "header.payload.signature", default);
+        HttpTextResult plain = await m_http.GetTextAsync(m_server.Url + "checkuser.php?email=a%40b.c");
+
+        Assert.Equal(("HTTP/1.1 401 Unauthorized", 401), (refused.Error, refused.Status));
+        Assert.Equal(401, moved.Status);
+        Assert.Equal(401, plain.Status);
+        Assert.Contains("\r\nAuthorization: Bearer header.payload.signature\r\n", m_server.Requests[0], StringComparison.Ordinal);
+        // A redirect elsewhere never takes the player's token along.
+        Assert.StartsWith("GET /elsewhere/page ", m_server.Requests[2], StringComparison.Ordinal);
+        Assert.DoesNotContain("Authorization", m_server.Requests[2], StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("Authorization", m_server.Requests[3], StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
     public async Task BytesComeBackUntouched()
     {
         byte[] jpeg = [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x0D, 0x0A, 0xFF, 0xD9];

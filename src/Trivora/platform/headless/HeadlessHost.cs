@@ -57,7 +57,8 @@ public sealed class HeadlessHost : IDisposable
     public Engine Engine { get; }
     public PlatformServices Services { get; }
 
-    public CapturingLog Log => Fake<CapturingLog>(Services.Log, "log");
+    /// <summary>The captured lines, as the game's log rule left them (addresses masked).</summary>
+    public CapturingLog Log => Fake<CapturingLog>(Services.Log is AddressMaskingLog masking ? masking.Inner : Services.Log, "log");
     public ScriptedHttp Http => Fake<ScriptedHttp>(Services.Http, "HTTP client");
     public ScriptedRandom Random => Fake<ScriptedRandom>(Services.Random, "random numbers");
     public MemoryPreferences Prefs => Fake<MemoryPreferences>(Services.Preferences, "preferences");

@@ -13,9 +13,10 @@ public sealed class RecordingUrlOpener : IUrlOpener
         }
     }
 
-    public void Open(string url)
+    public bool Open(string url)
     {
         lock (m_opened) m_opened.Add(url);
+        return true;
     }
 }
 

@@ -5,7 +5,9 @@ namespace Trivora.Platform;
 
 /// <summary>
 /// The game's HTTP client: GET only, one shared connection pool, no cookies, and no headers of our
-/// own except the User-Agent. Every outcome is a result, never an exception: an error status, a
+/// own except the User-Agent and, on the game server's requests, the player's bearer token. A
+/// redirect never carries the token on (the handler drops Authorization on every redirect), and
+/// an error status keeps its number beside its text. Every outcome is a result, never an exception: an error status, a
 /// transport failure, the time limit and cancellation each give a short error text.
 /// </summary>
 public sealed class HttpService : IHttp, IDisposable
@@ -53,13 +55,19 @@ public sealed class HttpService : IHttp, IDisposable
         m_client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Trivora", "1.0"));
     }
 
-    public async Task<HttpTextResult> GetTextAsync(string url, CancellationToken cancellationToken = default)
+    public Task<HttpTextResult> GetTextAsync(string url, CancellationToken cancellationToken = default) =>
+        GetTextAsync(url, null, cancellationToken);
+
+    public Task<HttpBytesResult> GetBytesAsync(string url, CancellationToken cancellationToken = default) =>
+        GetBytesAsync(url, null, cancellationToken);
+
+    public async Task<HttpTextResult> GetTextAsync(string url, string? bearerToken, CancellationToken cancellationToken)
     {
-        HttpBytesResult r = await GetBytesAsync(url, cancellationToken).ConfigureAwait(false);
-        return r.Failed ? HttpTextResult.Fail(r.Error!) : HttpTextResult.Ok(AtomicFile.DecodeUtf8(r.Bytes));
+        HttpBytesResult r = await GetBytesAsync(url, bearerToken, cancellationToken).ConfigureAwait(false);
+        return r.Failed ? HttpTextResult.Fail(r.Error!, r.Status) : HttpTextResult.Ok(AtomicFile.DecodeUtf8(r.Bytes));
     }
 
-    public async Task<HttpBytesResult> GetBytesAsync(string url, CancellationToken cancellationToken = default)
+    public async Task<HttpBytesResult> GetBytesAsync(string url, string? bearerToken, CancellationToken cancellationToken)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return HttpBytesResult.Fail("Malformed URL");
@@ -74,9 +82,11 @@ public sealed class HttpService : IHttp, IDisposable
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            if (bearerToken is not null)
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearerToken);
             using HttpResponseMessage response = await m_client.SendAsync(request, HttpCompletionOption.ResponseContentRead, limit.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
-                return HttpBytesResult.Fail(StatusText(response));
+                return HttpBytesResult.Fail(StatusText(response), (int)response.StatusCode);
             byte[] body = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
             return HttpBytesResult.Ok(body);
         }

@@ -21,7 +21,7 @@ public static class SettingsLoader
     /// <summary>Limits of the request time limit, in seconds.</summary>
     public const double MinTimeoutSeconds = 0.1, MaxTimeoutSeconds = 3600;
 
-    private enum Key { ServerUrl, ProbeUrl, GoogleWeb, GoogleIos, OrgDomain, DataDir, Timeout }
+    private enum Key { ServerUrl, ProbeUrl, GoogleWeb, GoogleIos, GoogleSecret, OidcIssuer, OidcClientId, OidcClientSecret, OidcScopes, OrgDomain, DataDir, Timeout }
 
     private static readonly (Key Key, string Json, string Env, string? Option)[] Table =
     [
@@ -29,6 +29,11 @@ public static class SettingsLoader
         (Key.ProbeUrl, "probeUrl", "TRIVORA_PROBE_URL", "--probe-url"),
         (Key.GoogleWeb, "googleWebClientId", "TRIVORA_GOOGLE_WEB_CLIENT_ID", null),
         (Key.GoogleIos, "googleIosClientId", "TRIVORA_GOOGLE_IOS_CLIENT_ID", null),
+        (Key.GoogleSecret, "googleClientSecret", "TRIVORA_GOOGLE_CLIENT_SECRET", null),
+        (Key.OidcIssuer, "oidcIssuer", "TRIVORA_OIDC_ISSUER", "--oidc-issuer"),
+        (Key.OidcClientId, "oidcClientId", "TRIVORA_OIDC_CLIENT_ID", "--oidc-client-id"),
+        (Key.OidcClientSecret, "oidcClientSecret", "TRIVORA_OIDC_CLIENT_SECRET", "--oidc-client-secret"),
+        (Key.OidcScopes, "oidcScopes", "TRIVORA_OIDC_SCOPES", "--oidc-scopes"),
         (Key.OrgDomain, "organisationDomain", "TRIVORA_ORG_DOMAIN", "--org-domain"),
         (Key.DataDir, "dataDir", DataFolder.EnvironmentVariable, "--data-dir"),
         (Key.Timeout, "requestTimeoutSeconds", "TRIVORA_REQUEST_TIMEOUT", "--request-timeout"),
@@ -154,6 +159,28 @@ public static class SettingsLoader
                 break;
             case Key.GoogleIos:
                 settings.GoogleIosClientId = value;
+                break;
+            case Key.GoogleSecret:
+                settings.GoogleClientSecret = value;
+                break;
+            case Key.OidcIssuer:
+                // Empty switches the issuer off again (back to Google or local accounts).
+                problem = value.Length == 0 ? null : ServerUrls.Validate(value, requireAppPath: false)
+                    ?? (value.Contains('?') || value.Contains('#') ? "an issuer has no query or fragment" : null);
+                if (problem is null)
+                    settings.OidcIssuer = value;
+                break;
+            case Key.OidcClientId:
+                settings.OidcClientId = value;
+                break;
+            case Key.OidcClientSecret:
+                settings.OidcClientSecret = value;
+                break;
+            case Key.OidcScopes:
+                string scopes = string.Join(' ', value.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+                problem = scopes.Split(' ').Contains("openid") ? null : "the scopes must include \"openid\"";
+                if (problem is null)
+                    settings.OidcScopes = scopes;
                 break;
             case Key.OrgDomain:
                 problem = IsDomain(value) ? null : "not an e-mail domain such as \"example.edu\"";

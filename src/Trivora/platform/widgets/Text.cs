@@ -36,6 +36,18 @@ public sealed class Text : Graphic
         }
     }
 
+    /// <summary>
+    /// Shows <paramref name="value"/> exactly as written, with tag reading off: the way every text
+    /// from the server or from another player (a name, a course, an answer field) reaches the
+    /// screen, so that a name such as "&lt;size=300&gt;Big" is shown as those characters and never
+    /// restyles or hides what is around it.
+    /// </summary>
+    public void ShowPlain(string? value)
+    {
+        richText = false;
+        text = value ?? "";
+    }
+
     public float fontSize { get; set; } = 36f;
     public FontStyle fontStyle { get; set; } = FontStyle.Normal;
     public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;

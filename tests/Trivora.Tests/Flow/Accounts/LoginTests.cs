@@ -49,6 +49,29 @@ public class LoginTests
         Assert.Equal(Screens.Splash, s.Host.Engine.ActiveScreen);
     }
 
+    [Theory]
+    // the account check's answer, the connectivity probe
+    [InlineData("HTTP/1.1 500 Internal Server Error", "up")]
+    [InlineData("false", "down")]
+    public void ACriticalErrorBeforeTheServerKnowsThePlayerMakesTheNextVisitCheckAgain(string answer, string probe)
+    {
+        using var s = SilentlySignedIn(Member, answer.StartsWith("HTTP/", StringComparison.Ordinal) ? HttpAnswer.Error(answer) : answer, probe);
+        s.Host.Accounts.DefaultSilent = FakeAccounts.Account(Member);
+        Assert.True(s.Host.Click("Canvas/ErrorGroup/Card/OK"));
+        s.Host.Step();
+        Assert.Equal(Screens.Splash, s.Host.Engine.ActiveScreen);
+        Assert.Equal("", PlayerProfile.Instance!.playerID);
+
+        // A player the server never confirmed (a failed check, or a new player who never registered) is not let through.
+        s.Host.Http.When(AccountScreens.Probe, "ok");
+        s.Host.Http.When(AccountScreens.CheckUser(Member), "false");
+        s.Host.LoadScreen(Screens.Login);
+        s.Settle();
+
+        Assert.Equal(2, s.Host.Http.RequestCount(r => r == AccountScreens.CheckUser(Member)));
+        Assert.Equal(AccountScreens.Username, s.Panel);
+    }
+
     [Fact]
     public void NoConnectionShowsTheCriticalErrorAndTheSilentSignInStillRuns()
     {
@@ -113,6 +136,62 @@ public class LoginTests
         Assert.Null(s.ShownError);
         Assert.Equal(Screens.Login, s.Host.Engine.ActiveScreen);
         Assert.DoesNotContain(s.Host.Http.Requests, r => r.Contains("newuserprofile", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    // the panel that refuses, the name typed, the course typed
+    [InlineData(AccountScreens.Username, "Ann, Lee", null)]
+    [InlineData(AccountScreens.Username, "Ann;Lee", null)]
+    [InlineData(AccountScreens.Username, "Ann\u200BLee", null)]
+    [InlineData(AccountScreens.Course, "Ann", "BSCS, 2A")]
+    [InlineData(AccountScreens.Course, "Ann", "BSCS;2A")]
+    public void ANameOrCourseTheServerWouldRefuseIsRefusedInItsPanelSayingWhy(string panel, string name, string? course)
+    {
+        using var s = SilentlySignedIn(Member, "false");
+        s.TypeInto(AccountScreens.Username + "/UsernameField", name);
+        s.Host.Click(AccountScreens.Username + "/Confirm");
+        if (course is not null)
+        {
+            s.TypeInto(AccountScreens.Course + "/CourseField", course);
+            s.Host.Click(AccountScreens.Course + "/Confirm");
+        }
+        s.Settle(2);
+
+        Assert.Equal("User names and courses cannot hold \",\", \";\" or invisible characters.", s.ShownError);
+        Assert.True(s.Host.Click("Canvas/ErrorGroup/Card/OK"));
+        s.Settle(2);
+        Assert.Equal(panel, s.Panel);
+        Assert.DoesNotContain(s.Host.Http.Requests, r => r.Contains("newuserprofile", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheServersRefusalOfTheDetailsSaysWhyAndStartsTheRegistrationAgainAtTheName()
+    {
+        using var s = SilentlySignedIn(Member, "false");
+        s.Host.Http.When(u => u.Contains("newuserprofile.php?", StringComparison.Ordinal), "invalid", "true");
+        // The server has rules of its own (a newer server may refuse more than this game knows of).
+        s.TypeInto(AccountScreens.Username + "/UsernameField", "Anne");
+        s.Host.Click(AccountScreens.Username + "/Confirm");
+        s.TypeInto(AccountScreens.Course + "/CourseField", "BSCS 2A");
+        s.Host.Click(AccountScreens.Course + "/Confirm");
+        s.Settle();
+
+        Assert.Equal("User names and courses cannot hold \",\", \";\" or invisible characters.", s.ShownError);
+        Assert.False(s.C.m_criticalError);
+        Assert.True(s.Host.Click("Canvas/ErrorGroup/Card/OK"));
+        s.Settle(2);
+        Assert.Equal(AccountScreens.Username, s.Panel);
+        Assert.Equal("BSCS 2A", s.C.m_courseSectionField!.text);
+
+        // Correct the name and go on: the course is still there.
+        s.Host.Click(AccountScreens.Username + "/UsernameField");
+        s.Host.Press(Key.Backspace);
+        s.Host.Click(AccountScreens.Username + "/Confirm");
+        s.Host.Click(AccountScreens.Course + "/Confirm");
+        s.Settle();
+        Assert.Equal(AccountScreens.Start, s.Panel);
+        Assert.Equal(AccountScreens.Base + "newuserprofile.php?username=Ann&email=ann.lee%40norvane.edu&course=BSCS%202A&appleuid=",
+            s.Host.Http.Requests.Last(r => r.Contains("newuserprofile", StringComparison.Ordinal)));
     }
 
     [Fact]

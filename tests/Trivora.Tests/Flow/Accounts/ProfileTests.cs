@@ -215,6 +215,94 @@ public class ProfileTests
     }
 
     [Fact]
+    public void ACourseTheServerWouldRefuseIsRefusedInTheWindowSayingWhy()
+    {
+        using var s = Open(Answer());
+        s.Host.Call(() => s.C.OpenProfile());
+        s.Host.Step(40);
+        Assert.True(s.Host.Click(Panel + "/CourseButton"));
+        s.Host.Step(20);
+        const string Message = Panel + "/CourseWindow/Card/Message";
+        Assert.False(s.Host.Find(Message).activeSelf);
+        s.Host.Click(Panel + "/CourseWindow/Card/CourseField");
+        s.Host.Type("BSN;1B");
+        Assert.True(s.Host.Click(Panel + "/CourseWindow/Card/Confirm"));
+        s.Host.Step(2);
+
+        Assert.True(s.Host.Find(Message).activeSelf);
+        Assert.Equal("User names and courses cannot hold \",\", \";\" or invisible characters.", s.Host.Find<Text>(Message).text);
+        Assert.True(s.Host.Find(Panel + "/CourseWindow").activeSelf);
+        Assert.Equal("BSN;1B", s.C.m_courseField!.text);
+        Assert.Equal("BSCS 2A", s.Text("Course"));
+        Assert.DoesNotContain(s.Host.Http.Requests, r => r.Contains("updateusercourse", StringComparison.Ordinal));
+
+        // Corrected, it is taken as before.
+        s.Host.Click(Panel + "/CourseWindow/Card/CourseField");
+        for (var i = 0; i < 3; i++) s.Host.Press(Key.Backspace);
+        s.Host.Type(" 1B");
+        Assert.True(s.Host.Click(Panel + "/CourseWindow/Card/Confirm"));
+        s.Host.Step(2);
+        Assert.Equal("BSN 1B", s.Text("Course"));
+        Assert.Contains(s.Host.Http.Requests, r => r.EndsWith("updateusercourse.php?id=ann.lee%40norvane.edu&course=BSN%201B", StringComparison.Ordinal));
+        s.Host.Call(s.C.OpenCourseWindow);
+        Assert.False(s.Host.Find(Message).activeSelf);
+    }
+
+    [Theory]
+    // trim, flair, the reason logged, trim and flair after the answer, the upload of a later equip
+    [InlineData(7, 0, "field 2 names no trim picture: 7 (7 trims)", 0, 0, "trim=0&flair=1")]
+    [InlineData(-1, 0, "field 2 names no trim picture: -1 (7 trims)", 0, 0, "trim=0&flair=1")]
+    [InlineData(2, 8, "field 3 names no flair picture: 8 (8 flairs)", 2, 0, "trim=2&flair=1")]
+    public void ADecorationWithoutAPictureStopsTheAnswerThereAndIsNeverSentBack(int trim, int flair, string reason, int trimAfter, int flairAfter, string upload)
+    {
+        using var s = Open(Answer(trim: trim, flair: flair, achievements: "000100000"), achievements: "000100000");
+        var p = PlayerProfile.Instance!;
+        Assert.True(s.Host.Log.Contains("Retrieve Profile error: malformed answer, " + reason, LogLevel.Warning));
+        Assert.Equal((trimAfter, flairAfter), (p.playerTrim, p.playerFlair));
+        Assert.Equal("Ann", s.Text("Username"));
+        Assert.Equal("", s.Text("Games/Compare"));
+
+        // Equipping the flair of "WITNESS ME!" uploads both decorations: only ones that exist.
+        s.Host.Call(() => s.C.OpenProfile());
+        s.Host.Step(40);
+        s.Host.Click(Panel + "/Achievements/Achievement4");
+        s.Host.Step(20);
+        Assert.True(s.Host.Click(Window + "/Card/Equip"));
+        s.Host.Step(2);
+        var sent = Assert.Single(s.Host.Http.Requests, r => r.Contains("updatetrimflair", StringComparison.Ordinal));
+        Assert.EndsWith(upload, sent, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AnUnlockAfterAFailedFetchWaitsAndGoesUpMergedWithTheServersLevels()
+    {
+        using var s = Open(HttpAnswer.Error("HTTP/1.1 503 Service Unavailable"));
+        var p = PlayerProfile.Instance!;
+        // A streak of five in the next game.
+        p.UpdateAchievement("streak5", 1);
+        s.Host.Step(3);
+        Assert.DoesNotContain(s.Host.Http.Requests, r => r.Contains("updateachievements", StringComparison.Ordinal));
+
+        // The next visit reads the server's levels; the streak goes up with them, nothing lower.
+        s.Host.Http.When(ProfileUrl, Answer(achievements: "301100020", games: 60));
+        s.Host.LoadScreen("ProfileTest");
+        s.Host.Step(6);
+        var uploads = s.Host.Http.Requests.Where(r => r.Contains("updateachievements", StringComparison.Ordinal)).ToArray();
+        Assert.NotEmpty(uploads);
+        Assert.All(uploads, u => Assert.EndsWith("achievements=311100020", u, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheServersTextsAreShownAsWrittenNeverAsMarkup()
+    {
+        using var s = Open("<size=300>Ann</size>,<color=#0000>BSCS</color>,0,0,000000000,2,<b>870</b>,0,7,37,<mspace=99>412,55,3,81");
+        Assert.Equal("<size=300>Ann</size>", s.Host.Find<Text>(Panel + "/Username").visibleText);
+        Assert.Equal("<color=#0000>BSCS</color>", s.Host.Find<Text>(Panel + "/Course").visibleText);
+        Assert.Equal("<b>870</b>", s.Host.Find<Text>(Panel + "/Best/TopScore").visibleText);
+        Assert.Equal("<mspace=99>412", s.Host.Find<Text>(Panel + "/AverageScore/Wheel/Value").visibleText);
+    }
+
+    [Fact]
     public void OpenAndCloseSlideThePanelInAndOut()
     {
         using var s = Open("None");

@@ -13,13 +13,29 @@ public class SplashGateTests
         SplashGate.For(host.Engine).Ready = () => ready;
         host.LoadScreen(Screens.Splash);
 
-        // Well past the splash's own delay, and a tap: still waiting.
+        // Well past the splash's own delay, and a tap: still waiting, and saying why.
         host.Step(240);
-        host.Click("Canvas/TapToContinue");
+        Assert.True(host.Find("Canvas/Progress").activeInHierarchy);
+        Assert.Equal(ProgressPill.UpdatingText, host.Find<Text>("Canvas/Progress/Text").text);
+        Assert.True(host.Click("Canvas/TapToContinue"));
         host.Step(5);
         Assert.Equal(Screens.Splash, host.Engine.ActiveScreen);
 
+        // Ready: the tap already given leads on at once.
         ready = true;
-        Assert.True(host.RunUntil(() => host.Engine.ActiveScreen == Screens.Login, 10));
+        host.Step();
+        Assert.False(host.TryFind("Canvas/Progress")?.activeInHierarchy ?? false);
+        Assert.True(host.RunUntil(() => host.Engine.ActiveScreen == Screens.Login, 3));
+    }
+
+    [Fact]
+    public void AReadyPlatformShowsNoPillAndATapLeadsOnAtOnce()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Setup = Screens.RegisterAll });
+        host.LoadScreen(Screens.Splash);
+        host.Step(5);
+        Assert.False(host.Find("Canvas/Progress").activeInHierarchy);
+        Assert.True(host.Click("Canvas/TapToContinue"));
+        Assert.True(host.RunUntil(() => host.Engine.ActiveScreen == Screens.Login, 3));
     }
 }

@@ -31,7 +31,7 @@ public class ChallengePollTests
         Assert.Equal(stars, TopicScreen.Stars(Enumerable.Range(0, 5).Select(i => t.Host.Find<Image>(Result + "/Stars/Star" + i))));
         Assert.Equal([sound], t.Sounds);
         Assert.True(t.Shown("Canvas/Overlay"));
-        Assert.True(t.Logged("checkforreply returned with " + reply));
+        Assert.True(t.Logged("checkforreply returned with " + reply.Replace("rival@", "r***@", StringComparison.Ordinal)));
         t.Host.Step(4);
         Assert.Equal(0, t.Requests("checkforchallenge.php"));
 
@@ -56,6 +56,51 @@ public class ChallengePollTests
         Assert.Equal((2, "Geography", 3, false, true, 25),
             (t.Game.CurrentTopic, t.Game.TopicTitle, t.Game.CurrentDifficulty, t.Game.IsChallengeMode, t.Game.IsChallengeReply, t.Game.ChallengeReplyScore));
         Assert.Equal("MainGame", t.Host.Engine.ActiveScreen);
+    }
+
+    [Fact]
+    public void AChallengeOnATopicThisDeviceLacksOffersOnlyCloseAndStaysOpen()
+    {
+        using var t = Screen(challenge: "friend@uni.test,7,0,5,31");
+        Assert.True(t.Host.RunUntil(() => t.Shown(Popup), 10));
+        Assert.Equal("Topic Unavailable", t.TextAt(Popup + "/Topic"));
+        Assert.False(t.Shown(Popup + "/Play"));
+        Assert.Equal("Close", t.TextAt(Popup + "/Cancel/Text"));
+        // Alone, the button takes the middle of the card.
+        var card = t.Host.Find(Popup).transform.worldRect;
+        Assert.Equal(card.center.X, t.Host.Find(Popup + "/Cancel").transform.worldRect.center.X, 1f);
+
+        // Where Play stood, a tap starts nothing: no empty game that loses by 0.
+        Assert.False(t.Host.Click(Popup + "/Play"));
+        t.Host.Step(2);
+        Assert.Equal("TopicSelect", t.Host.Engine.ActiveScreen);
+
+        var sent = t.Host.Http.Requests.Count;
+        Assert.True(t.Host.Click(Popup + "/Cancel"));
+        t.Host.Step(2);
+        Assert.False(t.Shown(Popup) || t.Shown("Canvas/Overlay"));
+        Assert.Equal("TopicSelect", t.Host.Engine.ActiveScreen);
+        Assert.False(t.Game.IsChallengeReply);
+        // Closing tells the server nothing, so the challenge stays open for a device with the topic.
+        Assert.DoesNotContain(t.Host.Http.Requests.Skip(sent), u => u.Contains("record", StringComparison.Ordinal));
+
+        // A challenge on a topic this device has offers Play again, with the layout's own cancel.
+        t.S.ShowChallengePopup("friend@uni.test", 1, 2, 40);
+        t.Host.Step();
+        Assert.True(t.Shown(Popup + "/Play"));
+        Assert.Equal("Not now", t.TextAt(Popup + "/Cancel/Text"));
+        Assert.NotEqual(card.center.X, t.Host.Find(Popup + "/Cancel").transform.worldRect.center.X, 1f);
+    }
+
+    [Fact]
+    public void TheChallengersNameIsShownAsTypedNeverAsMarkup()
+    {
+        using var t = Screen(challenge: "<size=400><color=#FF000000>Boss</color>,1,1,10,5");
+        Assert.True(t.Host.RunUntil(() => t.Shown(Popup), 10));
+        var name = t.Host.Find<Text>(Popup + "/Challenger");
+        Assert.Equal("<size=400><color=#FF000000>Boss</color>", name.visibleText);
+        var run = Assert.Single(name.document.runs);
+        Assert.Equal((0f, (Color?)null), (run.size, run.color));
     }
 
     [Fact]
@@ -110,7 +155,7 @@ public class ChallengePollTests
         }
         // The timer must go below 0: an interval of 1 s at 0.25 s frames is used up over five frames.
         Assert.Equal([2, 8, 14], sentAt);
-        Assert.Contains("Attempting checkforreply with " + TopicScreen.BaseUrl + "checkforreply.php?id=me%40uni.test",
+        Assert.Contains("Attempting checkforreply with " + TopicScreen.BaseUrl + "checkforreply.php?id=m***%40uni.test",
             t.Host.Log.All.Select(l => l.Text));
     }
 }

@@ -1,28 +1,30 @@
 using Trivora.Online;
 using Trivora.Platform;
+using Trivora.Shell;
 using Trivora.Topics;
 
 namespace Trivora.Tests.Flow.Topics;
 
 public class QuestionDataSyncTests
 {
-    const string Stamp = "2026-03-02 10:00:00.000"; // the host's fixed clock, as stored
     static readonly string[] Names = QuestionTableSet.Tables.Select(t => t.Name).ToArray();
 
     /// <summary>2 topics, 3 main questions, no bonus questions; one main row is an empty piece.</summary>
     const string Worked = "2[|]1,Alpha[|]2,Beta[|]3[|]m1[|][|]m3[|]0[|]0[|]0";
 
     [Theory]
-    // stored "LastUpdateTime" (null: none), server answer (null: failed request), downloads?, log line
-    [InlineData(null, "2020-01-01 00:00:00", true, TopicSelectScreen.NoTimestampLog)]
-    [InlineData(null, "none", false, null)]
-    [InlineData("2024-03-05 14:07:09.250", "2024-03-05 14:07:09.250", false, null)]
-    [InlineData("2024-03-05 14:07:09.250", "2024-03-05 14:07:09", false, null)]
-    [InlineData("2024-03-05 14:07:09.250", "2024-03-05 14:07:10", true, TopicSelectScreen.OutdatedLog)]
-    [InlineData("2024-03-05 14:07:09.250", null, false, TopicSelectScreen.CannotRetrieveTimestampLog)]
-    [InlineData("2024-03-05 14:07:09.250", "soon", false, "Cannot read the server's timestamp: soon")]
-    [InlineData("garbled", "2024-03-05 14:07:10", true, "Stored timestamp \"garbled\" is unreadable, updating question bank")]
-    public void TheDataIsDownloadedOnlyWhenTheServerHasNewer(string? stored, string? server, bool downloads, string? log)
+    // stored "LastUpdateTime" (null: none), server answer (null: failed request), downloads?, log
+    // line, stored after: the server's time that led to the download, in the stored format
+    [InlineData(null, "2020-01-01 00:00:00", true, TopicSelectScreen.NoTimestampLog, "2020-01-01 00:00:00.000")]
+    [InlineData(null, "none", false, null, "none")]
+    [InlineData("2024-03-05 14:07:09.250", "2024-03-05 14:07:09.250", false, null, "2024-03-05 14:07:09.250")]
+    [InlineData("2024-03-05 14:07:09.250", "2024-03-05 14:07:09", false, null, "2024-03-05 14:07:09.250")]
+    [InlineData("2024-03-05 14:07:09.250", "2024-03-05 14:07:10", true, TopicSelectScreen.OutdatedLog, "2024-03-05 14:07:10.000")]
+    [InlineData("2024-03-05 14:07:09.250", "2024-03-05 14:07:10.125", true, TopicSelectScreen.OutdatedLog, "2024-03-05 14:07:10.125")]
+    [InlineData("2024-03-05 14:07:09.250", null, false, TopicSelectScreen.CannotRetrieveTimestampLog, "2024-03-05 14:07:09.250")]
+    [InlineData("2024-03-05 14:07:09.250", "soon", false, "Cannot read the server's timestamp: soon", "2024-03-05 14:07:09.250")]
+    [InlineData("garbled", "2024-03-05 14:07:10", true, "Stored timestamp \"garbled\" is unreadable, updating question bank", "2024-03-05 14:07:10.000")]
+    public void TheDataIsDownloadedOnlyWhenTheServerHasNewer(string? stored, string? server, bool downloads, string? log, string after)
     {
         using var t = new TopicScreen();
         if (stored is not null) t.Host.Prefs.SetString("LastUpdateTime", stored);
@@ -34,8 +36,34 @@ public class QuestionDataSyncTests
         Assert.Equal(1, t.Requests("retrievelastupdatetime.php"));
         Assert.Equal(downloads ? 1 : 0, t.Requests("retrievequestiondata.php"));
         Assert.Equal(downloads, t.Host.Files.Exists("topics.csv"));
-        Assert.Equal(downloads ? Stamp : stored ?? "none", t.Host.Prefs.GetString("LastUpdateTime", "none"));
+        Assert.Equal(after, t.Host.Prefs.GetString("LastUpdateTime", "none"));
         if (log is not null) Assert.True(t.Logged(log), t.Host.Log.ToString());
+    }
+
+    [Fact]
+    public void ABankRepublishedAfterTheDownloadIsFetchedWhateverTheDeviceClockSays()
+    {
+        // The device's clock runs years ahead of the server's (drift, or a time zone far east).
+        using var t = new TopicScreen();
+        t.Host.Clock.Now = new DateTime(2031, 6, 1, 9, 0, 0, DateTimeKind.Local);
+        t.Host.Http.When(TopicScreen.Endpoint("retrievelastupdatetime.php"), "2025-04-01 08:00:00.500");
+        t.Host.Http.When(TopicScreen.Endpoint("retrievequestiondata.php"), Worked);
+        t.Open();
+        t.Host.Step(4);
+        Assert.Equal(1, t.Requests("retrievequestiondata.php"));
+        Assert.Equal("2025-04-01 08:00:00.500", t.Host.Prefs.GetString("LastUpdateTime"));
+
+        // The bank is published again a month later, still long before the device's clock.
+        t.Host.Http.When(TopicScreen.Endpoint("retrievelastupdatetime.php"), "2025-05-01 08:00:00");
+        t.Host.LoadScreen(Trivora.Shell.Screens.TopicSelect);
+        t.Host.Step(4);
+        Assert.Equal(2, t.Requests("retrievequestiondata.php"));
+        Assert.Equal("2025-05-01 08:00:00.000", t.Host.Prefs.GetString("LastUpdateTime"));
+
+        // The same time again: nothing new to fetch.
+        t.Host.LoadScreen(Trivora.Shell.Screens.TopicSelect);
+        t.Host.Step(4);
+        Assert.Equal(2, t.Requests("retrievequestiondata.php"));
     }
 
     [Fact]
@@ -170,12 +198,13 @@ public class QuestionDataSyncTests
         Assert.Contains(t.Host.Log.All, l => l.Text.StartsWith("Cannot store question data: simulated failure", StringComparison.Ordinal));
         Assert.Equal(fresh ? ["Alpha", "Beta"] : ["Old"], t.ShownTopics().Select(x => x.Title));
         Assert.Equal(fresh ? 5 : 1, disk.Files.Count);
-        Assert.Equal(fresh ? Stamp : "2020-01-01 00:00:00.000", t.Host.Prefs.GetString("LastUpdateTime"));
+        Assert.Equal(fresh ? "2024-01-01 00:00:00.000" : "2020-01-01 00:00:00.000", t.Host.Prefs.GetString("LastUpdateTime"));
     }
 
     [Fact]
     public void TheScreenFinishesAnInterruptedUpdateBeforeListingTopics()
     {
+        const string Stamp = "2024-01-01 00:00:00.000";
         var disk = new MemoryFileStore();
         disk.WriteAllText("topics.csv", TopicScreen.TopicsCsv("Old"));
         var texts = QuestionTableSet.Tables.Select(t => t.Header).ToArray();
@@ -187,5 +216,46 @@ public class QuestionDataSyncTests
         Assert.Equal(["New one", "New two"], t.ShownTopics().Select(x => x.Title));
         Assert.Equal(Stamp, t.Host.Prefs.GetString("LastUpdateTime"));
         Assert.Equal(5, disk.Files.Count);
+    }
+
+    const string Updating = "Canvas/UpdatingQuestions";
+
+    [Theory]
+    // how the download ends: an answer, a failed request, an answer that is rejected
+    [InlineData(Worked)]
+    [InlineData(null)]
+    [InlineData("1[|]1,A[|]0")]
+    public void TheUpdatingPillShowsWhileTheDataDownloadsAndTopicsStillTakeTaps(string? answer)
+    {
+        using var t = new TopicScreen();
+        t.Host.Files.WriteAllText("topics.csv", TopicScreen.TopicsCsv("Old", "Older"));
+        t.Host.Http.When(TopicScreen.Endpoint("retrievelastupdatetime.php"), "2024-01-01 00:00:00");
+        var download = t.Host.Http.Hold(TopicScreen.Endpoint("retrievequestiondata.php"));
+        t.Open();
+        Assert.True(t.Host.RunUntil(() => t.Requests("retrievequestiondata.php") == 1, 10));
+        t.Host.Step(30);
+        Assert.True(t.Shown(Updating));
+        Assert.Equal(ProgressPill.UpdatingText, t.TextAt(Updating + "/Text"));
+
+        // The pill is no window: a tap on a topic opens its difficulty panel while the data comes.
+        Assert.True(t.Host.Click("Canvas/TopicSelect/TopicList/Content/Topic1"));
+        Assert.True(t.Shown("Canvas/DifficultySelect"));
+        Assert.True(t.Host.Click("Canvas/DifficultySelect/Card/Back"));
+        Assert.True(t.Shown(Updating));
+
+        if (answer is null) download.Fail("offline");
+        else download.Complete(answer);
+        t.Host.Step(3);
+        Assert.False(t.Shown(Updating));
+    }
+
+    [Fact]
+    public void NoPillWhenTheDataIsUpToDate()
+    {
+        using var t = new TopicScreen();
+        t.Open();
+        t.Host.Step(4);
+        Assert.Equal(1, t.Requests("retrievelastupdatetime.php"));
+        Assert.False(t.Shown(Updating));
     }
 }

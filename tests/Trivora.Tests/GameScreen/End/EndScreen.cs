@@ -15,7 +15,7 @@ sealed class EndScreen : IDisposable
     public const string Player = "me@uni.test";
 
     public readonly HeadlessHost Host;
-    public readonly TriviaController C;
+    public TriviaController C { get; private set; }
     public readonly List<string> Events = new();
 
     public EndScreen(Action<GameManager>? state = null, string achievements = "000000000")
@@ -87,6 +87,16 @@ sealed class EndScreen : IDisposable
         C.m_endScore!.text = "0";
         C.m_gameEnded = true;
         Host.Call(C.OnGameEnd);
+    }
+
+    /// <summary>Presses the end screen's Retry and takes over the controller of the game screen it loads.</summary>
+    public void Retry()
+    {
+        var ended = C;
+        if (!Host.Click("Canvas/EndCanvas/Card/Retry")) throw new InvalidOperationException("Retry did not take the press.");
+        Host.RunUntil(() => !ReferenceEquals(Objects.FindObjectOfType<TriviaController>() ?? ended, ended), 10);
+        C = Objects.FindObjectOfType<TriviaController>()!;
+        C.m_TopicTitle = Game.TopicTitle;
     }
 
     public void Answer(Func<string, bool> url, params HttpAnswer[] answers) => Host.Http.When(url, answers);

@@ -58,8 +58,14 @@ public class LeaderboardTests
             Assert.Equal("Player " + i, s.TextAt(Rows + $"Row{i}/Name"));
             Assert.Equal((100 - i).ToString(System.Globalization.CultureInfo.InvariantCulture), s.TextAt(Rows + $"Row{i}/Score"));
         }
-        // Every entry is logged as it came, also those beyond the rows.
-        if (text != "none") Assert.Contains(text.Split(';')[^2], s.Host.Log.All.Select(l => l.Text));
+        // Every entry is logged as it came, also those beyond the rows, with its address masked:
+        // its first character and its domain.
+        if (text != "none")
+        {
+            var last = text.Split(';')[^2];
+            var address = last.Split(',')[2];
+            Assert.Contains(last.Replace(address, address[0] + "***@uni.test", StringComparison.Ordinal), s.Host.Log.All.Select(l => l.Text));
+        }
 
         string levels = string.Concat(Trivora.Online.AchievementString.Keys.Select(k => s.Profile.CheckAchievement(k)));
         Assert.Equal(after, levels);
@@ -67,6 +73,50 @@ public class LeaderboardTests
 
         Assert.True(s.Host.Click("Canvas/LeaderboardCanvas/Card/Close"));
         Assert.False(s.Shown(Panel));
+    }
+
+    [Fact]
+    public void ToppingTheBoardSendsOneUploadAtATimeAndTheLastCarriesEveryUnlock()
+    {
+        using var s = new EndScreen(achievements: "011000000");
+        var first = s.Host.Http.Hold(Endpoint("updateachievements.php?"));
+        s.Answer(Endpoint("retrieveleaderboard.php?"), Entries(3, mine: 0));
+        s.EndGame(10);
+        s.Settle();
+        Assert.True(s.Host.Click("Canvas/EndCanvas/Card/Leaderboard"));
+        s.Settle();
+
+        // "leaderboard" and "nowfirst" are reached in the same frame; only one upload is out.
+        const string Upload = BaseUrl + "updateachievements.php?id=me%40uni.test&achievements=";
+        Assert.Equal([Upload + "011100000"], s.Host.Http.Requests.Where(u => u.Contains("updateachievements", StringComparison.Ordinal)));
+
+        s.Answer(Endpoint("updateachievements.php?"), "true");
+        first.Complete("true");
+        s.Settle();
+        Assert.Equal([Upload + "011100000", Upload + "011111000"],
+            s.Host.Http.Requests.Where(u => u.Contains("updateachievements", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void NamesFromOtherPlayersAreShownAsTypedNeverAsMarkup()
+    {
+        using var s = new EndScreen();
+        s.Answer(Endpoint("retrieveleaderboard.php?"),
+            "<size=300>Big,90,p1@uni.test;<color=#00000000>Ghost</color>,80,p2@uni.test;<b>Bold</b> & <link=x>Co</link>,70,p3@uni.test;");
+        s.EndGame(1);
+        s.C.m_TopicTitle = "<mspace=9>Topic";
+        s.C.OnShowLeaderboard();
+        s.Settle();
+
+        Assert.Equal(["<size=300>Big", "<color=#00000000>Ghost</color>", "<b>Bold</b> & <link=x>Co</link>"],
+            Enumerable.Range(0, 3).Select(i => s.Host.Find<Text>(Rows + $"Row{i}/Name").visibleText));
+        // One run in the widget's own style: no size, colour, weight or link of the name's choosing.
+        Assert.All(Enumerable.Range(0, 3), i =>
+        {
+            var run = Assert.Single(s.Host.Find<Text>(Rows + $"Row{i}/Name").document.runs);
+            Assert.Equal((0f, 0f, (Color?)null, false, -1), (run.size, run.sizePercent, run.color, run.bold, run.linkIndex));
+        });
+        Assert.Equal("<mspace=9>Topic", s.Host.Find<Text>("Canvas/LeaderboardCanvas/Card/Topic").visibleText);
     }
 
     [Fact]

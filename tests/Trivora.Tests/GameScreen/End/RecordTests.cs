@@ -18,6 +18,8 @@ public class RecordTests
     const string ReplyResult = "Canvas/ReplyPopup/Card/Result";
 
     const string RecordUrl = BaseUrl + "recordgame.php?email=me%40uni.test&challenge=no&topic=2&difficulty=3&score=17";
+    // The same request as the developer log writes it: the player's address masked.
+    const string RecordUrlLogged = BaseUrl + "recordgame.php?email=m***%40uni.test&challenge=no&topic=2&difficulty=3&score=17";
 
     [Theory]
     // server answer (null: failed request), whether the save-game error shows, the log line
@@ -34,7 +36,7 @@ public class RecordTests
 
         Assert.Equal([RecordUrl], s.Host.Http.Requests.Where(u => u.Contains("recordgame", StringComparison.Ordinal)));
         Assert.Contains("Topic Recorded as: 2", s.Host.Log.All.Select(l => l.Text));
-        Assert.Contains("Attempting registerscore with " + RecordUrl, s.Host.Log.All.Select(l => l.Text));
+        Assert.Contains("Attempting registerscore with " + RecordUrlLogged, s.Host.Log.All.Select(l => l.Text));
         Assert.Contains(logged, s.Host.Log.All.Select(l => l.Text));
         Assert.Equal(saveError, s.Shown(SaveGroup));
         Assert.Equal(["AUDIOCHANGE"], s.Events);
@@ -69,7 +71,7 @@ public class RecordTests
     }
 
     [Fact]
-    public void AChallengeGameOffersThePopupRecordsNothingElseAndCannotBeReplayed()
+    public void AChallengeGameOffersThePopupCannotBeReplayedAndCancelRecordsItAsAnOrdinaryGame()
     {
         using var s = new EndScreen(g => g.IsChallengeMode = true);
         s.EndGame(23);
@@ -87,18 +89,36 @@ public class RecordTests
         s.Settle();
         Assert.Equal(0, s.Requests("recordchallenge.php?"));
 
-        // Cancel leaves challenge mode; the retry button stays off for this screen.
+        // Cancel leaves challenge mode, and the game still counts: it is recorded as an ordinary
+        // game. The retry button stays off for this screen.
         Assert.True(s.Host.Click(Cancel));
         Assert.False(s.Shown(ChallengePopup));
         Assert.False(s.Game.IsChallengeMode);
         Assert.False(s.C.m_retryButton.interactable);
         s.Settle();
-        Assert.Equal(0, s.Requests("record"));
+        Assert.Equal([BaseUrl + "recordgame.php?email=me%40uni.test&challenge=no&topic=2&difficulty=3&score=23"],
+            s.Host.Http.Requests.Where(u => u.Contains("record", StringComparison.Ordinal)));
+        Assert.Contains("Topic Recorded as: 2", s.Host.Log.All.Select(l => l.Text));
+    }
+
+    [Fact]
+    public void ACancelledChallengeWhoseRecordFailsOffersTheSaveErrorLikeAnyGame()
+    {
+        using var s = new EndScreen(g => g.IsChallengeMode = true);
+        s.Answer(Endpoint("recordgame.php?"), HttpAnswer.Error("offline"), HttpAnswer.Text("true"));
+        s.EndGame(23);
+        Assert.True(s.Host.Click(Cancel));
+        s.Settle();
+        Assert.True(s.Shown(SaveGroup));
+        Assert.True(s.Host.Click(SaveGroup + "/Card/Retry"));
+        s.Settle();
+        Assert.False(s.Shown(SaveGroup));
+        Assert.Equal(2, s.Requests("recordgame.php?email=me%40uni.test&challenge=no&topic=2&difficulty=3&score=23"));
+        Assert.Equal(0, s.Requests("recordchallenge.php?"));
     }
 
     [Theory]
     [InlineData("true")]
-    [InlineData("invalid")]
     [InlineData("")]
     public void ASentChallengeTurnsSendIntoDoneAndUnlocksTheFirstChallenge(string answer)
     {
@@ -117,7 +137,8 @@ public class RecordTests
         Assert.False(s.C.m_challengeCancel!.interactable);
         const string url = BaseUrl + "recordchallenge.php?email=me%40uni.test&challenge=rival%26co%40uni.test&topic=2&difficulty=3&score=23";
         Assert.Equal(url, Assert.Single(s.Host.Http.Requests, u => u.Contains("recordchallenge", StringComparison.Ordinal)));
-        Assert.Contains("Attempting registerchallenge with " + url, s.Host.Log.All.Select(l => l.Text));
+        Assert.Contains("Attempting registerchallenge with " + BaseUrl
+            + "recordchallenge.php?email=m***%40uni.test&challenge=r***%40uni.test&topic=2&difficulty=3&score=23", s.Host.Log.All.Select(l => l.Text));
 
         held.Complete(answer);
         s.Settle();
@@ -132,6 +153,78 @@ public class RecordTests
         Assert.False(s.Shown(ChallengePopup));
         Assert.False(s.Game.IsChallengeMode);
         Assert.Equal(1, s.Requests("recordchallenge.php?"));
+    }
+
+    [Theory]
+    // typed, the opponent ID sent
+    [InlineData("José", "Jos%C3%A9")]
+    [InlineData("  Ann Lee-Smith ", "Ann%20Lee-Smith")]
+    [InlineData("Zoë & Ørjan #1", "Zo%C3%AB%20%26%20%C3%98rjan%20%231")]
+    [InlineData(" rival@uni.test\t", "rival%40uni.test")]
+    public void TheOpponentIdTakesAnyTextTrimmed(string typed, string sent)
+    {
+        using var s = new EndScreen(g => g.IsChallengeMode = true);
+        s.Answer(Endpoint("recordchallenge.php?"), "true");
+        s.EndGame(23);
+        Assert.True(s.Host.Click(IdField));
+        s.Host.Type(typed);
+        Assert.True(s.Host.Click(Send));
+        s.Settle();
+
+        Assert.Equal(BaseUrl + "recordchallenge.php?email=me%40uni.test&challenge=" + sent + "&topic=2&difficulty=3&score=23",
+            Assert.Single(s.Host.Http.Requests, u => u.Contains("recordchallenge", StringComparison.Ordinal)));
+        Assert.Equal("Challenge Sent!", s.TextAt(Status));
+    }
+
+    [Fact]
+    public void AnIdOfOnlySpacesIsRefusedLikeAnEmptyOne()
+    {
+        using var s = new EndScreen(g => g.IsChallengeMode = true);
+        s.EndGame(23);
+        Assert.True(s.Host.Click(IdField));
+        s.Host.Type("   ");
+        Assert.True(s.Host.Click(Send));
+        s.Settle();
+
+        Assert.Equal(0, s.Requests("recordchallenge.php?"));
+        Assert.Equal("", s.C.m_challengeIDField!.text);
+        Assert.True(s.C.m_challengeIDField.placeholder!.enabled);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), s.C.m_challengeIDField.placeholder.color);
+        Assert.True(s.Shown(InputGroup));
+    }
+
+    [Fact]
+    public void AnIdThatNamesNoPlayerSaysSoKeepsThePopupForCorrectingAndUnlocksNothing()
+    {
+        using var s = new EndScreen(g => g.IsChallengeMode = true);
+        s.Answer(Endpoint("recordchallenge.php?"), "invalid", "true");
+        s.EndGame(23);
+        Assert.True(s.Host.Click(IdField));
+        s.Host.Type("nobdy@uni.test");
+        Assert.True(s.Host.Click(Send));
+        s.Settle();
+
+        Assert.True(s.Shown(ErrorPopup));
+        Assert.Equal("No player found with that e-mail or user name.", s.TextAt(ErrorText));
+        Assert.True(s.Shown(ChallengePopup));
+        Assert.True(s.Shown(InputGroup));
+        Assert.False(s.Shown(Status));
+        Assert.NotEqual("Done", s.TextAt(Send + "/Text"));
+        Assert.Equal(0, s.Profile.CheckAchievement("firstchallenge"));
+        Assert.Equal(0, s.Requests("updateachievements.php?"));
+
+        // Correct the ID and send again: now it goes out.
+        Assert.True(s.Host.Click(ErrorPopup + "/Card/Close"));
+        Assert.True(s.Host.Click(IdField));
+        for (var i = 0; i < "dy@uni.test".Length; i++) s.Host.Press(Key.Backspace);
+        s.Host.Type("ody@uni.test");
+        Assert.True(s.Host.Click(Send));
+        s.Settle();
+        Assert.Equal("Challenge Sent!", s.TextAt(Status));
+        Assert.Equal(1, s.Profile.CheckAchievement("firstchallenge"));
+        Assert.Equal([BaseUrl + "recordchallenge.php?email=me%40uni.test&challenge=nobdy%40uni.test&topic=2&difficulty=3&score=23",
+            BaseUrl + "recordchallenge.php?email=me%40uni.test&challenge=nobody%40uni.test&topic=2&difficulty=3&score=23"],
+            s.Host.Http.Requests.Where(u => u.Contains("record", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -193,7 +286,7 @@ public class RecordTests
         Assert.Equal(result, s.TextAt(ReplyResult));
         var url = BaseUrl + $"recordreply.php?email=me%40uni.test&challenge=77&topic=2&difficulty=3&score={mine}";
         Assert.Equal([url], s.Host.Http.Requests.Where(u => u.Contains("record", StringComparison.Ordinal)));
-        Assert.Contains("Attempting registerreply with " + url, s.Host.Log.All.Select(l => l.Text));
+        Assert.Contains("Attempting registerreply with " + url.Replace("me%40", "m***%40", StringComparison.Ordinal), s.Host.Log.All.Select(l => l.Text));
         Assert.Contains("Success", s.Host.Log.All.Select(l => l.Text));
         // The reply check comes first: no challenge popup, and the game can be replayed.
         Assert.False(s.Shown(ChallengePopup));
@@ -202,6 +295,32 @@ public class RecordTests
 
         Assert.True(s.Host.Click(ReplyPopup + "/Card/Close"));
         Assert.False(s.Shown(ReplyPopup));
+    }
+
+    [Fact]
+    public void RetryAfterAReplyGamePlaysAnOrdinaryGame()
+    {
+        using var s = new EndScreen(g =>
+        {
+            g.IsChallengeReply = true;
+            g.ChallengeReplyScore = 10;
+            g.ChallengeID = 77;
+        });
+        s.Answer(Endpoint("recordreply.php?"), "true");
+        s.EndGame(12);
+        s.Settle();
+        Assert.True(s.Host.Click(ReplyPopup + "/Card/Close"));
+
+        // The server settled the challenge on the first reply; the replay is a game of its own.
+        s.Retry();
+        Assert.False(s.Game.IsChallengeReply);
+        s.EndGame(30);
+        s.Settle();
+        Assert.False(s.Shown(ReplyPopup));
+        Assert.Equal([BaseUrl + "recordreply.php?email=me%40uni.test&challenge=77&topic=2&difficulty=3&score=12",
+            BaseUrl + "recordgame.php?email=me%40uni.test&challenge=no&topic=2&difficulty=3&score=30"],
+            s.Host.Http.Requests.Where(u => u.Contains("record", StringComparison.Ordinal)));
+        Assert.Equal((2, 3), (s.Game.CurrentTopic, s.Game.CurrentDifficulty));
     }
 
     [Fact]
