@@ -19,7 +19,7 @@ public class ArtTests
     ];
 
     [Fact]
-    public void Every_art_name_the_game_uses_has_art()
+    public void EveryArtNameTheGameUsesHasArt()
     {
         Assert.DoesNotContain(s_required, n => !ArtPainter.Has(n));
         // Names the game's own layouts ask for, wherever they are written.
@@ -44,7 +44,7 @@ public class ArtTests
     [InlineData("Trim3")]
     [InlineData("Flair5")]
     [InlineData("BgMain")]
-    public void Painted_art_has_a_shape_and_soft_edges(string name)
+    public void PaintedArtHasAShapeAndSoftEdges(string name)
     {
         var bmp = ArtPainter.Paint(name);
         int opaque = 0, partial = 0;
@@ -60,7 +60,7 @@ public class ArtTests
     }
 
     [Fact]
-    public void Clear_pixels_keep_their_neighbours_colour_so_filtering_leaves_no_dark_fringe()
+    public void ClearPixelsKeepTheirNeighboursColourSoFilteringLeavesNoDarkFringe()
     {
         var rgba = ArtPainter.Paint("Tick").ToRgba8();
         int w = (int)Math.Sqrt(rgba.Length / 4);
@@ -70,7 +70,7 @@ public class ArtTests
     }
 
     [Fact]
-    public void An_unknown_name_paints_the_placeholder()
+    public void AnUnknownNamePaintsThePlaceholder()
     {
         Assert.False(ArtPainter.Has("NoSuchArt"));
         Assert.Equal(ArtPainter.Placeholder().ToRgba8(), ArtPainter.Paint("NoSuchArt").ToRgba8());
@@ -83,7 +83,7 @@ public class SynthTests
 
     [Theory]
     [MemberData(nameof(Effects))]
-    public void Effects_are_short_unclipped_and_start_and_end_in_silence(string name)
+    public void EffectsAreShortUnclippedAndStartAndEndInSilence(string name)
     {
         var s = Synth.Effect(name);
         float seconds = s.Length / (float)Synth.SampleRate;
@@ -93,7 +93,7 @@ public class SynthTests
     }
 
     [Fact]
-    public void Every_sound_the_game_plays_is_distinct()
+    public void EverySoundTheGamePlaysIsDistinct()
     {
         var lengths = Synth.EffectNames.Select(n => Synth.Effect(n)).ToList();
         for (int i = 0; i < lengths.Count; i++)
@@ -106,7 +106,7 @@ public class SynthTests
     [InlineData("MusicSignIn")]
     [InlineData("MusicTopics")]
     [InlineData("MusicGame")]
-    public void Music_loops_join_themselves_without_a_jump(string name)
+    public void MusicLoopsJoinThemselvesWithoutAJump(string name)
     {
         var s = Synth.Music(name);
         Assert.InRange(s.Length / (float)Synth.SampleRate, 4f, 16f);
@@ -123,10 +123,10 @@ public class SynthTests
     [InlineData(-80f, 0f)]
     [InlineData(-200f, 0f)]
     [InlineData(12f, 1f)]
-    public void Decibels_become_gains(float db, float gain) => Assert.Equal(gain, Synth.DecibelsToGain(db), 3);
+    public void DecibelsBecomeGains(float db, float gain) => Assert.Equal(gain, Synth.DecibelsToGain(db), 3);
 
     [Fact]
-    public void The_wav_file_has_a_header_the_stream_reads()
+    public void TheWavFileHasAHeaderTheStreamReads()
     {
         var wav = Synth.ToWav([0f, 0.5f, -0.5f]);
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));

@@ -9,7 +9,7 @@ namespace Trivora.Desktop.Tests;
 public class AudioDeviceTests
 {
     [Fact]
-    public void Ten_round_trips_through_a_game_hold_no_more_voices_or_streams_than_the_first()
+    public void TenRoundTripsThroughAGameHoldNoMoreVoicesOrStreamsThanTheFirst()
     {
         var device = new FakeSoundDevice();
         var audio = new RaylibAudio(new CapturingLog(), device);
@@ -35,7 +35,7 @@ public class AudioDeviceTests
     }
 
     [Fact]
-    public void A_disposed_voice_gives_back_its_stream_and_leaves_the_frame_while_its_clip_plays_on_elsewhere()
+    public void ADisposedVoiceGivesBackItsStreamAndLeavesTheFrameWhileItsClipPlaysOnElsewhere()
     {
         var device = new FakeSoundDevice();
         using var audio = new RaylibAudio(new CapturingLog(), device);
@@ -63,7 +63,7 @@ public class AudioDeviceTests
     }
 
     [Fact]
-    public void Without_a_device_voices_keep_their_state_silently_and_still_leave_when_disposed()
+    public void WithoutADeviceVoicesKeepTheirStateSilentlyAndStillLeaveWhenDisposed()
     {
         var log = new CapturingLog();
         using var audio = new RaylibAudio(log, new FakeSoundDevice(opens: false));

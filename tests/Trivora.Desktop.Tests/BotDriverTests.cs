@@ -31,7 +31,7 @@ public class BotDriverTests
     }
 
     [Fact]
-    public void A_tap_presses_and_releases_a_frame_apart_and_typing_fills_the_field_a_character_a_frame()
+    public void ATapPressesAndReleasesAFrameApartAndTypingFillsTheFieldACharacterAFrame()
     {
         using var host = new HeadlessHost();
         var canvas = Box("Canvas", null, 0, 0, 1080, 1920);
@@ -57,7 +57,7 @@ public class BotDriverTests
     }
 
     [Fact]
-    public void A_tap_waits_for_its_button_and_gives_up_with_its_path()
+    public void ATapWaitsForItsButtonAndGivesUpWithItsPath()
     {
         using var host = new HeadlessHost();
         var canvas = Box("Canvas", null, 0, 0, 1080, 1920);

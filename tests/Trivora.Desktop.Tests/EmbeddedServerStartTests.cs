@@ -45,7 +45,7 @@ public class EmbeddedServerStartTests
     [Theory]
     [InlineData("")]
     [InlineData("http://127.0.0.1:9/probe")]
-    public async Task The_settings_point_at_the_server_once_the_game_thread_finds_it_up_and_a_probe_of_ones_own_stays(string probe)
+    public async Task TheSettingsPointAtTheServerOnceTheGameThreadFindsItUpAndAProbeOfOnesOwnStays(string probe)
     {
         var settings = new GameSettings { ServerBaseUrl = "embedded", ProbeUrl = probe };
         var fake = new FakeServer();
@@ -63,7 +63,7 @@ public class EmbeddedServerStartTests
     }
 
     [Fact]
-    public async Task A_server_that_does_not_start_is_logged_and_released_and_the_settings_stay()
+    public async Task AServerThatDoesNotStartIsLoggedAndReleasedAndTheSettingsStay()
     {
         var settings = new GameSettings { ServerBaseUrl = "embedded" };
         var fake = new FakeServer();
@@ -82,7 +82,7 @@ public class EmbeddedServerStartTests
     [Theory]
     [InlineData("https://quiz.norvane.edu/trivora/app/", true)]
     [InlineData("embedded", false)]
-    public async Task Nothing_starts_for_a_server_of_its_own_or_a_build_without_one(string baseUrl, bool factory)
+    public async Task NothingStartsForAServerOfItsOwnOrABuildWithoutOne(string baseUrl, bool factory)
     {
         var settings = new GameSettings { ServerBaseUrl = baseUrl };
         var fake = new FakeServer();
@@ -97,7 +97,7 @@ public class EmbeddedServerStartTests
     }
 
     [Fact]
-    public async Task A_stop_given_up_on_while_the_server_still_starts_leaves_it_to_end_with_the_game()
+    public async Task AStopGivenUpOnWhileTheServerStillStartsLeavesItToEndWithTheGame()
     {
         var fake = new FakeServer();
         var log = new Lines();

@@ -30,7 +30,7 @@ public class FontResourceTests
     }
 
     [Fact]
-    public void Files_are_found_by_path_with_offsets_counted_after_the_index()
+    public void FilesAreFoundByPathWithOffsetsCountedAfterTheIndex()
     {
         var bundle = Bundle(("/Assets/A.ttf", [1, 2, 3]), ("/Assets/B.ttf", [9, 8]));
         Assert.Equal(new byte[] { 9, 8 }, FontResources.Extract(bundle, "/Assets/B.ttf"));
@@ -39,7 +39,7 @@ public class FontResourceTests
     }
 
     [Fact]
-    public void A_damaged_index_is_refused_not_read_past()
+    public void ADamagedIndexIsRefusedNotReadPast()
     {
         var good = Bundle(("/Assets/A.ttf", [1, 2, 3]));
         var wrongVersion = (byte[])good.Clone();
@@ -53,7 +53,7 @@ public class FontResourceTests
     }
 
     [Fact]
-    public void The_packaged_font_carries_regular_and_bold_with_the_wanted_characters()
+    public void ThePackagedFontCarriesRegularAndBoldWithTheWantedCharacters()
     {
         var bundle = FontResources.LoadPackagedBundle();
         foreach (var path in new[] { FontResources.RegularPath, FontResources.BoldPath })
@@ -66,7 +66,7 @@ public class FontResourceTests
     }
 
     [Fact]
-    public void Measuring_follows_the_font_so_wider_letters_measure_wider_and_size_scales()
+    public void MeasuringFollowsTheFontSoWiderLettersMeasureWiderAndSizeScales()
     {
         var bundle = FontResources.LoadPackagedBundle();
         var m = new FontMeasurer(new FontMetrics(FontResources.Extract(bundle, FontResources.RegularPath)!),

@@ -14,7 +14,7 @@ public class LetterboxTests
     [InlineData(1080, 1920, 0, 0, 1f)]
     [InlineData(1000, 960, 230, 0, 0.5f)] // wide: bars left and right
     [InlineData(540, 1200, 0, 120, 0.5f)] // tall: bars top and bottom
-    public void Fits_the_canvas_whole_and_centres_it(float w, float h, float x, float y, float scale)
+    public void FitsTheCanvasWholeAndCentresIt(float w, float h, float x, float y, float scale)
     {
         var box = Letterbox.Fit(w, h);
         Assert.Equal(x, box.X, 3);
@@ -24,7 +24,7 @@ public class LetterboxTests
     }
 
     [Fact]
-    public void Window_and_canvas_points_map_both_ways_through_the_bars()
+    public void WindowAndCanvasPointsMapBothWaysThroughTheBars()
     {
         var box = Letterbox.Fit(1000, 960);
         Assert.Equal(new Vector2(540, 960), box.WindowToCanvas(new Vector2(500, 480)));
@@ -36,7 +36,7 @@ public class LetterboxTests
     }
 
     [Fact]
-    public void A_minimised_window_gives_no_scale_rather_than_infinities()
+    public void AMinimisedWindowGivesNoScaleRatherThanInfinities()
     {
         var box = Letterbox.Fit(0, 0);
         Assert.Equal(0, box.Scale);
@@ -44,7 +44,7 @@ public class LetterboxTests
     }
 
     [Fact]
-    public void Clip_rectangles_are_cut_to_the_canvas_in_window_pixels()
+    public void ClipRectanglesAreCutToTheCanvasInWindowPixels()
     {
         var box = Letterbox.Fit(1000, 960);
         var r = box.ToWindowPixels(new Rect(-100, 100, 400, 200));
@@ -70,10 +70,10 @@ public class KeyMapTests
     [InlineData(KeyboardKey.LeftShift, Key.Shift)]
     [InlineData(KeyboardKey.Q, Key.None)]
     [InlineData(KeyboardKey.F12, Key.None)]
-    public void Window_keys_map_to_engine_keys(KeyboardKey from, Key to) => Assert.Equal(to, KeyMap.ToKey(from));
+    public void WindowKeysMapToEngineKeys(KeyboardKey from, Key to) => Assert.Equal(to, KeyMap.ToKey(from));
 
     [Fact]
-    public void Every_engine_key_but_none_is_reachable_from_the_keyboard()
+    public void EveryEngineKeyButNoneIsReachableFromTheKeyboard()
     {
         var reached = KeyMap.Polled.Select(KeyMap.ToKey).ToHashSet();
         var missing = Enum.GetValues<Key>().Where(k => k != Key.None && !reached.Contains(k)).ToList();
@@ -86,7 +86,7 @@ public class KeyMapTests
     [InlineData(0x1F600, "\U0001F600")]
     [InlineData(0xD800, "")]
     [InlineData(0x110000, "")]
-    public void Typed_code_points_become_utf16(int cp, string expected)
+    public void TypedCodePointsBecomeUtf16(int cp, string expected)
     {
         Span<char> buffer = stackalloc char[2];
         int n = Utf16.Encode(cp, buffer);
@@ -104,10 +104,10 @@ public class DesktopServiceTests
     [InlineData("https://example.edu/a'; rm -rf ~; '", true)] // one argument, never a shell: harmless
     [InlineData("https://example.edu/\nx", false)]
     [InlineData("not a url", false)]
-    public void Only_web_links_are_opened(string url, bool opened) => Assert.Equal(opened, BrowserUrlOpener.IsSafe(url, out _));
+    public void OnlyWebLinksAreOpened(string url, bool opened) => Assert.Equal(opened, BrowserUrlOpener.IsSafe(url, out _));
 
     [Fact]
-    public void Pictures_are_told_by_their_first_bytes()
+    public void PicturesAreToldByTheirFirstBytes()
     {
         Assert.Equal(".jpg", RaylibPictures.Sniff([0xFF, 0xD8, 0xFF, 0xE0, 0, 0]));
         Assert.Equal(".png", RaylibPictures.Sniff([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0]));
@@ -116,7 +116,7 @@ public class DesktopServiceTests
     }
 
     [Fact]
-    public async Task Bytes_that_are_no_picture_decode_to_null_without_touching_the_window()
+    public async Task BytesThatAreNoPictureDecodeToNullWithoutTouchingTheWindow()
     {
         Assert.Null(await new RaylibPictures().DecodeAsync("<html>"u8.ToArray()));
     }
@@ -125,7 +125,7 @@ public class DesktopServiceTests
     [InlineData(new[] { "--frames", "120", "--screenshot-dir", "/tmp/s" }, 120, "/tmp/s", null, 0)]
     [InlineData(new[] { "--screen=MainGame", "--measure" }, 0, null, "MainGame", 600)]
     [InlineData(new[] { "--measure", "50" }, 0, null, null, 50)]
-    public void Options_are_read(string[] args, int frames, string? dir, string? screen, int measure)
+    public void OptionsAreRead(string[] args, int frames, string? dir, string? screen, int measure)
     {
         Assert.True(DesktopOptions.TryParse(args, out var o, out var error), error);
         Assert.Equal(frames, o.Frames);
@@ -139,7 +139,7 @@ public class DesktopServiceTests
     [InlineData("--frames", "ten")]
     [InlineData("--screenshot-dir")]
     [InlineData("--fullscreen")]
-    public void Bad_options_are_refused_with_a_reason(params string[] args)
+    public void BadOptionsAreRefusedWithAReason(params string[] args)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));
         Assert.False(string.IsNullOrEmpty(error));

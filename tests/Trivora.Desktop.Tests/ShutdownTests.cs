@@ -11,7 +11,7 @@ public class ShutdownTests
     [InlineData("SIGTERM")]
     [InlineData("SIGINT")]
     [InlineData("window")]
-    public void The_first_request_stops_the_loop_and_a_later_signal_is_left_to_end_the_process(string source)
+    public void TheFirstRequestStopsTheLoopAndALaterSignalIsLeftToEndTheProcess(string source)
     {
         var log = new CapturingLog();
         using var shutdown = new ShutdownCoordinator(log);
@@ -40,7 +40,7 @@ public class ShutdownTests
     }
 
     [Fact]
-    public void Shutdown_quits_the_game_lets_requests_in_flight_land_then_stops_the_server_and_saves_preferences()
+    public void ShutdownQuitsTheGameLetsRequestsInFlightLandThenStopsTheServerAndSavesPreferences()
     {
         var steps = new List<string>();
         void Note(string step)
@@ -74,7 +74,7 @@ public class ShutdownTests
     }
 
     [Fact]
-    public void Requests_that_never_land_and_a_server_that_hangs_or_throws_are_cut_short_and_preferences_still_saved()
+    public void RequestsThatNeverLandAndAServerThatHangsOrThrowsAreCutShortAndPreferencesStillSaved()
     {
         var log = new CapturingLog();
         using var host = new HeadlessHost(new HeadlessOptions { Log = log });
@@ -110,7 +110,7 @@ public class ShutdownTests
     [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
-    public async Task A_signal_ends_the_real_game_the_clean_way_within_two_seconds(string signal)
+    public async Task ASignalEndsTheRealGameTheCleanWayWithinTwoSeconds(string signal)
     {
         if (!File.Exists("/usr/bin/xvfb-run")) return; // no virtual screen on this machine (.ci/run installs one)
         string temp = Path.Combine(Path.GetTempPath(), "trivora-signal-" + Guid.NewGuid().ToString("N"));

@@ -7,7 +7,7 @@ namespace Trivora.Desktop.Tests;
 public class SmokeTests
 {
     [Fact]
-    public async Task The_app_runs_frames_under_a_virtual_screen_and_saves_a_picture_that_is_not_blank()
+    public async Task TheAppRunsFramesUnderAVirtualScreenAndSavesAPictureThatIsNotBlank()
     {
         if (!File.Exists("/usr/bin/xvfb-run")) return; // no virtual screen on this machine (.ci/run installs one)
         string temp = Path.Combine(Path.GetTempPath(), "trivora-smoke-" + Guid.NewGuid().ToString("N"));

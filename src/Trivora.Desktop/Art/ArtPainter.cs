@@ -17,10 +17,10 @@ public static class ArtPainter
     const float IconUnitsPerPixel = 256f / 192f, BackgroundUnitsPerPixel = 2f;
 
     // The game's palette, as the painter mixes it.
-    static readonly Rgba Gold = Rgba.Of(Theme.Gold), GoldLight = Rgba.Of(Theme.GoldLight), Brown = Rgba.Of(Theme.Brown);
-    static readonly Rgba Indigo = Rgba.Of(Theme.Indigo), Violet = Rgba.Of(Theme.Violet), Lavender = Rgba.Of(Theme.Lavender);
-    static readonly Rgba White = new(1, 1, 1), Shadow = Rgba.Of(Theme.IconShadow);
-    static readonly Rgba Green = Rgba.Of(Theme.LampRight), Red = Rgba.Of(Theme.LampWrong);
+    static readonly Rgba s_gold = Rgba.Of(Theme.Gold), s_goldLight = Rgba.Of(Theme.GoldLight), s_brown = Rgba.Of(Theme.Brown);
+    static readonly Rgba s_indigo = Rgba.Of(Theme.Indigo), s_violet = Rgba.Of(Theme.Violet), s_lavender = Rgba.Of(Theme.Lavender);
+    static readonly Rgba s_white = new(1, 1, 1), s_shadow = Rgba.Of(Theme.IconShadow);
+    static readonly Rgba s_green = Rgba.Of(Theme.LampRight), s_red = Rgba.Of(Theme.LampWrong);
 
     static readonly Dictionary<string, (int w, int h, Action<Bitmap> paint)> s_pieces = Build();
 
@@ -44,9 +44,9 @@ public static class ArtPainter
         var b = new Bitmap(Icon, Icon, IconUnitsPerPixel);
         var c = new Vector2(128, 128);
         b.Fill(Sdf.Box(c, new Vector2(104), 36), Rgba.Hex(0x8C86A8, 0.85f));
-        b.Fill(Sdf.Ring(new Vector2(128, 108), 34, 18), White.WithA(0.9f));
+        b.Fill(Sdf.Ring(new Vector2(128, 108), 34, 18), s_white.WithA(0.9f));
         b.Fill(Sdf.Intersect(Sdf.Ring(new Vector2(128, 108), 34, 18), p => p.X < 128 && p.Y > 108 ? 1 : -1), Rgba.Hex(0x8C86A8));
-        b.Fill(Sdf.Circle(new Vector2(128, 186), 12), White.WithA(0.9f));
+        b.Fill(Sdf.Circle(new Vector2(128, 186), 12), s_white.WithA(0.9f));
         return b;
     }
 
@@ -56,77 +56,77 @@ public static class ArtPainter
         void Bg(string name, Action<Bitmap> paint) => d[name] = (BackgroundWidth, BackgroundHeight, paint);
         void Ic(string name, Action<Bitmap> paint) => d[name] = (Icon, Icon, paint);
 
-        Bg("BgMain", b => Backdrop(b, Indigo, Violet, 11));
+        Bg("BgMain", b => Backdrop(b, s_indigo, s_violet, 11));
         Bg("BgOptions", b => Backdrop(b, Rgba.Hex(0x0D2A5C), Rgba.Of(Theme.Options), 12));
         Bg("BgCombination", b => Backdrop(b, Rgba.Hex(0x06363A), Rgba.Of(Theme.Combination), 13));
         Bg("BgSlots", b => Backdrop(b, Rgba.Hex(0x3A0C33), Rgba.Of(Theme.Slots), 14));
         Bg("BgGolden", b => Backdrop(b, Rgba.Hex(0x5A3A0E), Rgba.Hex(0xF5B641), 15, sparkles: true));
         Bg("BgFever", Rainbow);
         Bg("RainbowFrame", RainbowFrame);
-        Bg("FgMain", b => Foreground(b, White, 21));
+        Bg("FgMain", b => Foreground(b, s_white, 21));
         Bg("FgOptions", b => Foreground(b, Rgba.Hex(0x9FD0FF), 22));
         Bg("FgCombination", b => Foreground(b, Rgba.Hex(0x8FF0DC), 23));
         Bg("FgSlots", b => Foreground(b, Rgba.Hex(0xFFB3D1), 24));
 
-        Ic("StarOn", b => Star(b, Gold, GoldLight, 1f));
-        Ic("StarOff", b => b.Fill(Sdf.Polygon(Sdf.StarPoints(new(128, 136), 112, 50), 10), Lavender.WithA(0.38f)));
+        Ic("StarOn", b => Star(b, s_gold, s_goldLight, 1f));
+        Ic("StarOff", b => b.Fill(Sdf.Polygon(Sdf.StarPoints(new(128, 136), 112, 50), 10), s_lavender.WithA(0.38f)));
         Ic("ModeUp", b => Mode(b, up: true));
         Ic("ModeDown", b => Mode(b, up: false));
-        Ic("LightRight", b => Light(b, Green, Tick(9)));
-        Ic("LightWrong", b => Light(b, Red, Cross(9)));
+        Ic("LightRight", b => Light(b, s_green, Tick(9)));
+        Ic("LightWrong", b => Light(b, s_red, Cross(9)));
         Ic("LightOff", b =>
         {
             Disc(b, Rgba.Hex(0x3B3566), Rgba.Hex(0x2A2550));
-            b.Fill(Sdf.Ring(new(128, 128), 60, 10), White.WithA(0.18f));
+            b.Fill(Sdf.Ring(new(128, 128), 60, 10), s_white.WithA(0.18f));
         });
         // A white lamp the layouts tint: indicator rows of the bonus games.
         Ic("Light", b =>
         {
             var c = new Vector2(128, 128);
-            b.Fill(Sdf.Circle(c, 104), White);
-            b.Fill(Sdf.Circle(new(104, 100), 40), White.WithA(0.55f), soft: 40);
+            b.Fill(Sdf.Circle(c, 104), s_white);
+            b.Fill(Sdf.Circle(new(104, 100), 40), s_white.WithA(0.55f), soft: 40);
         });
-        Ic("Tick", b => b.Fill(Tick(30), White));
-        Ic("Cross", b => b.Fill(Cross(30), White));
-        Ic("Ring", b => b.Fill(Sdf.Ring(new(128, 128), 110, 28), White));
+        Ic("Tick", b => b.Fill(Tick(30), s_white));
+        Ic("Cross", b => b.Fill(Cross(30), s_white));
+        Ic("Ring", b => b.Fill(Sdf.Ring(new(128, 128), 110, 28), s_white));
         Ic("Sparkle", b =>
         {
             var c = new Vector2(128, 128);
-            b.Fill(Sdf.Circle(c, 40), White.WithA(0.35f), soft: 60);
-            b.Fill(Sdf.Polygon(Sdf.StarPoints(c, 120, 26, 4), 2), White);
+            b.Fill(Sdf.Circle(c, 40), s_white.WithA(0.35f), soft: 60);
+            b.Fill(Sdf.Polygon(Sdf.StarPoints(c, 120, 26, 4), 2), s_white);
         });
-        Ic("Confetti", b => b.Fill(Sdf.Box(new(128, 128), new(96, 56), 14), White));
+        Ic("Confetti", b => b.Fill(Sdf.Box(new(128, 128), new(96, 56), 14), s_white));
         Ic("Trophy", Trophy);
-        Ic("Crown", b => Crown(b, Gold, GoldLight));
-        Ic("Lock", b => Lock(b, White, Rgba.Hex(0x2A2550)));
+        Ic("Crown", b => Crown(b, s_gold, s_goldLight));
+        Ic("Lock", b => Lock(b, s_white, Rgba.Hex(0x2A2550)));
         Ic("Pause", b =>
         {
-            b.Fill(Sdf.Box(new(92, 128), new(26, 84), 14), White);
-            b.Fill(Sdf.Box(new(164, 128), new(26, 84), 14), White);
+            b.Fill(Sdf.Box(new(92, 128), new(26, 84), 14), s_white);
+            b.Fill(Sdf.Box(new(164, 128), new(26, 84), 14), s_white);
         });
-        Ic("Arrow", b => b.Fill(Sdf.Polygon([new(84, 52), new(204, 128), new(84, 204)], 18), White));
-        Ic("ArrowRight", b => b.Fill(Sdf.Stroke(34, new(100, 56), new(172, 128), new(100, 200)), White));
-        Ic("ArrowLeft", b => b.Fill(Sdf.Stroke(34, new(156, 56), new(84, 128), new(156, 200)), White));
-        Ic("Close", b => b.Fill(Cross(32), White));
+        Ic("Arrow", b => b.Fill(Sdf.Polygon([new(84, 52), new(204, 128), new(84, 204)], 18), s_white));
+        Ic("ArrowRight", b => b.Fill(Sdf.Stroke(34, new(100, 56), new(172, 128), new(100, 200)), s_white));
+        Ic("ArrowLeft", b => b.Fill(Sdf.Stroke(34, new(156, 56), new(84, 128), new(156, 200)), s_white));
+        Ic("Close", b => b.Fill(Cross(32), s_white));
         // The review's report flag and the light bulb of an explanation.
         Ic("Flag", b => b.Fill(Sdf.Union(Sdf.Capsule(new(78, 44), new(78, 218), 14),
-            Sdf.Polygon([new(78, 46), new(206, 88), new(78, 142)], 12)), White));
+            Sdf.Polygon([new(78, 46), new(206, 88), new(78, 142)], 12)), s_white));
         Ic("Bulb", b => b.Fill(Sdf.Union(Sdf.Circle(new(128, 104), 70),
-            Sdf.Box(new(128, 184), new(34, 26), 10), Sdf.Box(new(128, 226), new(22, 12), 8)), White));
+            Sdf.Box(new(128, 184), new(34, 26), 10), Sdf.Box(new(128, 226), new(22, 12), 8)), s_white));
         Ic("Clock", b =>
         {
             var c = new Vector2(128, 128);
-            b.Fill(Sdf.Ring(c, 96, 24), White);
-            b.Fill(Sdf.Stroke(22, new(128, 76), c, new(166, 150)), White);
+            b.Fill(Sdf.Ring(c, 96, 24), s_white);
+            b.Fill(Sdf.Stroke(22, new(128, 76), c, new(166, 150)), s_white);
         });
 
         // The pause menu's switches: white, tinted by the layout.
-        Ic("SoundOn", b => b.Fill(Sdf.Union(Speaker(), SoundWaves()), White));
+        Ic("SoundOn", b => b.Fill(Sdf.Union(Speaker(), SoundWaves()), s_white));
         Ic("SoundOff", b => b.Fill(Sdf.Union(Speaker(),
-            Sdf.Capsule(new(164, 98), new(216, 158), 16), Sdf.Capsule(new(216, 98), new(164, 158), 16)), White));
-        Ic("MusicOn", b => b.Fill(Note(), White));
+            Sdf.Capsule(new(164, 98), new(216, 158), 16), Sdf.Capsule(new(216, 98), new(164, 158), 16)), s_white));
+        Ic("MusicOn", b => b.Fill(Note(), s_white));
         Ic("MusicOff", b => b.Fill(Sdf.Union(Sdf.Subtract(Note(), Sdf.Capsule(new(52, 52), new(204, 204), 40)),
-            Sdf.Capsule(new(60, 60), new(196, 196), 16)), White));
+            Sdf.Capsule(new(60, 60), new(196, 196), 16)), s_white));
 
         var badgeColours = new uint[] { 0xF2994A, 0x2D9CDB, 0x27AE60, 0xEB5757, 0x9B51E0, 0xF2C94C, 0x56CCF2, 0x6FCF97, 0xBB6BD9, 0xE0559A, 0x4F7CF7, 0x20B2AA, 0xF78C40 };
         for (int i = 0; i < 13; i++)
@@ -137,8 +137,8 @@ public static class ArtPainter
         Ic("AchievementLocked", b =>
         {
             Disc(b, Rgba.Hex(0x5B5680), Rgba.Hex(0x3B3566));
-            b.Fill(Sdf.Ring(new(128, 128), 92, 8), White.WithA(0.15f));
-            Lock(b, White.WithA(0.75f), Rgba.Hex(0x3B3566), 0.6f);
+            b.Fill(Sdf.Ring(new(128, 128), 92, 8), s_white.WithA(0.15f));
+            Lock(b, s_white.WithA(0.75f), Rgba.Hex(0x3B3566), 0.6f);
         });
 
         var trims = new (uint a, uint b)[] { (0xB9A8F0, 0x7B68C8), (0xCD7F32, 0x8A4B1C), (0xE3E6EC, 0x9AA1AE), (0xFFD873, 0xC98A1B), (0x5EE3A8, 0x139C62), (0x7CC4FF, 0x2C67D8), (0xFF7A8A, 0xB8182E) };
@@ -167,20 +167,20 @@ public static class ArtPainter
             float s = t * t * (3 - 2 * t);
             var c = Rgba.Lerp(top, bottom, s);
             float glow = MathF.Exp(-Vector2.DistanceSquared(p, new Vector2(b.UnitWidth * 0.5f, h * 0.28f)) / (2 * 260f * 260f));
-            return Rgba.Lerp(c, Rgba.Lerp(c, White, 0.25f), glow * 0.35f);
+            return Rgba.Lerp(c, Rgba.Lerp(c, s_white, 0.25f), glow * 0.35f);
         });
         var rng = new Random(seed);
         for (int i = 0; i < 14; i++)
         {
             var c = new Vector2(rng.NextSingle() * b.UnitWidth, rng.NextSingle() * b.UnitHeight);
             float r = 30 + rng.NextSingle() * 90;
-            b.Fill(Sdf.Circle(c, r), White, soft: r * 0.9f, opacity: 0.035f + rng.NextSingle() * 0.05f);
+            b.Fill(Sdf.Circle(c, r), s_white, soft: r * 0.9f, opacity: 0.035f + rng.NextSingle() * 0.05f);
         }
         for (int i = 0; i < 40; i++)
         {
             var c = new Vector2(rng.NextSingle() * b.UnitWidth, rng.NextSingle() * b.UnitHeight);
             float r = 1.2f + rng.NextSingle() * 2.8f;
-            b.Fill(Sdf.Circle(c, r), White, soft: 1.5f, opacity: 0.12f + rng.NextSingle() * 0.25f);
+            b.Fill(Sdf.Circle(c, r), s_white, soft: 1.5f, opacity: 0.12f + rng.NextSingle() * 0.25f);
         }
         if (sparkles)
         {
@@ -224,13 +224,13 @@ public static class ArtPainter
         for (int i = 0; i < 7; i++)
         {
             float y = -120 + i * 170;
-            b.Fill(p => MathF.Abs(p.Y - (y + (p.X - w / 2) * -0.38f)) - 24, White, soft: 40, opacity: 0.07f);
+            b.Fill(p => MathF.Abs(p.Y - (y + (p.X - w / 2) * -0.38f)) - 24, s_white, soft: 40, opacity: 0.07f);
         }
         for (int i = 0; i < 16; i++)
         {
             var c = new Vector2(rng.NextSingle() * w, rng.NextSingle() * h);
             float r = 30 + rng.NextSingle() * 80;
-            b.Fill(Sdf.Circle(c, r), White, soft: r, opacity: 0.06f);
+            b.Fill(Sdf.Circle(c, r), s_white, soft: r, opacity: 0.06f);
         }
         b.Fill(p =>
         {
@@ -264,9 +264,9 @@ public static class ArtPainter
     // A soft shadow below, the shape in a light-to-dark gradient, and a thin light edge on top.
     static void Raised(Bitmap b, Bitmap.Shape shape, Rgba light, Rgba dark, float shadowOpacity = 0.55f)
     {
-        b.Fill(p => shape(p - new Vector2(0, 8)), Shadow, soft: 14, opacity: shadowOpacity);
+        b.Fill(p => shape(p - new Vector2(0, 8)), s_shadow, soft: 14, opacity: shadowOpacity);
         b.Fill(shape, Sdf.Vertical(light, dark, 20, 236));
-        b.Fill(Sdf.Intersect(shape, p => -(shape(p + new Vector2(0, 6)))), White, opacity: 0.35f);
+        b.Fill(Sdf.Intersect(shape, p => -(shape(p + new Vector2(0, 6)))), s_white, opacity: 0.35f);
     }
 
     static void Disc(Bitmap b, Rgba light, Rgba dark) => Raised(b, Sdf.Circle(new(128, 124), 104), light, dark);
@@ -275,7 +275,7 @@ public static class ArtPainter
     {
         var shape = Sdf.Polygon(Sdf.StarPoints(new(128, 136), 112 * scale, 50 * scale), 10);
         Raised(b, shape, light, fill);
-        b.Fill(Sdf.Intersect(shape, p => p.Y - 130), Brown, opacity: 0.12f);
+        b.Fill(Sdf.Intersect(shape, p => p.Y - 130), s_brown, opacity: 0.12f);
     }
 
     static Bitmap.Shape Speaker() => Sdf.Union(
@@ -300,7 +300,7 @@ public static class ArtPainter
     static void Light(Bitmap b, Rgba colour, Bitmap.Shape mark)
     {
         Disc(b, colour.Scale(1.18f), colour.Scale(0.8f));
-        b.Fill(p => mark(p - new Vector2(0, 2)), White, soft: 1.2f);
+        b.Fill(p => mark(p - new Vector2(0, 2)), s_white, soft: 1.2f);
     }
 
     // A mode button's face: it is stretched over the whole button and its label is drawn on top,
@@ -308,7 +308,7 @@ public static class ArtPainter
     static void Mode(Bitmap b, bool up)
     {
         var face = Sdf.Box(new(128, 124), new(122, 112), 56);
-        if (up) Raised(b, face, GoldLight, Gold);
+        if (up) Raised(b, face, s_goldLight, s_gold);
         else Raised(b, face, Rgba.Hex(0x4A3F8C), Rgba.Hex(0x2A2550));
     }
 
@@ -322,8 +322,8 @@ public static class ArtPainter
             Sdf.Box(new(128, 222), new(70, 12), 8),
             Sdf.Ring(new(58, 96), 30, 14),
             Sdf.Ring(new(198, 96), 30, 14));
-        Raised(b, cup, GoldLight, Gold);
-        b.Fill(Sdf.Polygon(Sdf.StarPoints(new(128, 96), 30, 13), 2), Brown, opacity: 0.55f);
+        Raised(b, cup, s_goldLight, s_gold);
+        b.Fill(Sdf.Polygon(Sdf.StarPoints(new(128, 96), 30, 13), 2), s_brown, opacity: 0.55f);
     }
 
     static void Crown(Bitmap b, Rgba fill, Rgba light)
@@ -357,8 +357,8 @@ public static class ArtPainter
         b.Fill(Sdf.Polygon([new(144, 150), new(172, 150), new(192, 236), new(170, 228), new(152, 246)], 4), colour.Scale(0.7f));
         var disc = Sdf.Circle(new(128, 112), 96);
         Raised(b, disc, colour.Scale(1.2f), colour.Scale(0.82f));
-        b.Fill(Sdf.Ring(new(128, 112), 78, 6), White, opacity: 0.45f);
-        b.Fill(Symbol(symbol, new Vector2(128, 112), 50), White);
+        b.Fill(Sdf.Ring(new(128, 112), 78, 6), s_white, opacity: 0.45f);
+        b.Fill(Symbol(symbol, new Vector2(128, 112), 50), s_white);
     }
 
     static Bitmap.Shape Symbol(int n, Vector2 c, float r)
@@ -386,18 +386,18 @@ public static class ArtPainter
     {
         var c = new Vector2(128, 128);
         var ring = Sdf.Ring(c, 110, 20);
-        b.Fill(p => ring(p - new Vector2(0, 4)), Shadow, soft: 8, opacity: 0.5f);
+        b.Fill(p => ring(p - new Vector2(0, 4)), s_shadow, soft: 8, opacity: 0.5f);
         b.Fill(ring, Sdf.Vertical(light, dark, 10, 246));
-        b.Fill(Sdf.Ring(c, 110, 4), White, opacity: 0.35f);
+        b.Fill(Sdf.Ring(c, 110, 4), s_white, opacity: 0.35f);
         int studs = style == 0 ? 0 : 4 + style * 2;
         for (int i = 0; i < studs; i++)
         {
             float a = i * MathF.Tau / studs - MathF.PI / 2;
             var p0 = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 110;
-            if (style >= 5) b.Fill(Sdf.Polygon(Sdf.StarPoints(p0, 12, 5, 4, a)), White, opacity: 0.9f);
-            else b.Fill(Sdf.Circle(p0, 6), White, opacity: 0.8f);
+            if (style >= 5) b.Fill(Sdf.Polygon(Sdf.StarPoints(p0, 12, 5, 4, a)), s_white, opacity: 0.9f);
+            else b.Fill(Sdf.Circle(p0, 6), s_white, opacity: 0.8f);
         }
-        if (style == 6) b.Fill(Sdf.Polygon(Sdf.StarPoints(new(128, 18), 26, 11), 2), GoldLight);
+        if (style == 6) b.Fill(Sdf.Polygon(Sdf.StarPoints(new(128, 18), 26, 11), 2), s_goldLight);
     }
 
     static void Flair(Bitmap b, int n)
@@ -406,8 +406,8 @@ public static class ArtPainter
         switch (n)
         {
             case 0:
-                b.Fill(Sdf.Polygon(Sdf.StarPoints(c, 110, 40, 8), 4), GoldLight);
-                b.Fill(Sdf.Circle(c, 34), Gold);
+                b.Fill(Sdf.Polygon(Sdf.StarPoints(c, 110, 40, 8), 4), s_goldLight);
+                b.Fill(Sdf.Circle(c, 34), s_gold);
                 break;
             case 1:
                 for (int s = -1; s <= 1; s += 2)
@@ -431,16 +431,16 @@ public static class ArtPainter
                 Raised(b, Sdf.Polygon([new(150, 20), new(62, 140), new(122, 140), new(100, 236), new(196, 106), new(136, 106)], 6), Rgba.Hex(0xFFF07A), Rgba.Hex(0xF2B705));
                 break;
             case 5:
-                b.Fill(Sdf.Polygon(Sdf.StarPoints(new(96, 120), 70, 16, 4), 2), White);
-                b.Fill(Sdf.Polygon(Sdf.StarPoints(new(184, 76), 40, 10, 4), 2), White, opacity: 0.85f);
-                b.Fill(Sdf.Polygon(Sdf.StarPoints(new(176, 186), 30, 8, 4), 2), White, opacity: 0.7f);
+                b.Fill(Sdf.Polygon(Sdf.StarPoints(new(96, 120), 70, 16, 4), 2), s_white);
+                b.Fill(Sdf.Polygon(Sdf.StarPoints(new(184, 76), 40, 10, 4), 2), s_white, opacity: 0.85f);
+                b.Fill(Sdf.Polygon(Sdf.StarPoints(new(176, 186), 30, 8, 4), 2), s_white, opacity: 0.7f);
                 break;
             case 6:
-                Crown(b, Lavender, Rgba.Hex(0xE6DDFF));
+                Crown(b, s_lavender, Rgba.Hex(0xE6DDFF));
                 break;
             default:
                 Raised(b, Sdf.Polygon([new(128, 28), new(214, 90), new(182, 212), new(74, 212), new(42, 90)], 12), Rgba.Hex(0x7CC4FF), Rgba.Hex(0x2C67D8));
-                b.Fill(Sdf.Polygon([new(128, 62), new(178, 100), new(160, 176), new(96, 176), new(78, 100)], 4), White, opacity: 0.3f);
+                b.Fill(Sdf.Polygon([new(128, 62), new(178, 100), new(160, 176), new(96, 176), new(78, 100)], 4), s_white, opacity: 0.3f);
                 break;
         }
     }

@@ -23,7 +23,7 @@ public sealed class LoopbackBrowser : IBrowser, IDisposable
     public const string NoBrowserError = "no_browser";
 
     /// <summary>A browser sends its request at once; a connection that sends nothing for this long is dropped.</summary>
-    static readonly TimeSpan RequestReadLimit = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan s_requestReadLimit = TimeSpan.FromSeconds(10);
     const int MaxRequestHead = 16 * 1024;
 
     readonly TcpListener m_listener;
@@ -71,7 +71,7 @@ public sealed class LoopbackBrowser : IBrowser, IDisposable
             using var client = await m_listener.AcceptTcpClientAsync(cancellationToken).ConfigureAwait(false);
             using var stream = client.GetStream();
             using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-            limit.CancelAfter(RequestReadLimit);
+            limit.CancelAfter(s_requestReadLimit);
             string? target;
             try
             {

@@ -381,7 +381,7 @@ public static class ServerAnswers
         // A time of day alone stays on day one rather than taking today's date, so the
         // answer never depends on the device clock.
         const DateTimeStyles styles = DateTimeStyles.NoCurrentDateDefault;
-        if (!DateTime.TryParseExact(text, TimeFormats, invariant, styles, out time)
+        if (!DateTime.TryParseExact(text, s_timeFormats, invariant, styles, out time)
             && !DateTime.TryParse(text, invariant, styles, out time))
         {
             return false;
@@ -390,7 +390,7 @@ public static class ServerAnswers
         return true;
     }
 
-    private static readonly string[] TimeFormats = ["yyyy-MM-dd HH:mm:ss", "yyyy-MM-dd HH:mm:ss.FFFFFFF"];
+    private static readonly string[] s_timeFormats = ["yyyy-MM-dd HH:mm:ss", "yyyy-MM-dd HH:mm:ss.FFFFFFF"];
 
     private const string WhiteSpace = " \t\r\n\v\f";
 

@@ -12,7 +12,7 @@ namespace Trivora.Online;
 /// </summary>
 public sealed class ServerRequests
 {
-    [ThreadStatic] private static StringBuilder? t_builder;
+    [ThreadStatic] private static StringBuilder? s_builder;
 
     public ServerRequests(string baseUrl)
     {
@@ -110,7 +110,7 @@ public sealed class ServerRequests
     private UrlWriter Start(string relativePath)
     {
         // One builder per thread, reused: the only allocation of a request is its final string.
-        var sb = t_builder ??= new StringBuilder(256);
+        var sb = s_builder ??= new StringBuilder(256);
         sb.Clear();
         sb.Append(BaseUrl).Append(relativePath);
         return new UrlWriter(sb);
@@ -151,37 +151,37 @@ public sealed class ServerRequests
 
     private readonly ref struct UrlWriter(StringBuilder sb)
     {
-        private readonly StringBuilder _sb = sb;
+        private readonly StringBuilder m_sb = sb;
 
         public UrlWriter Raw(string literal)
         {
-            _sb.Append(literal);
+            m_sb.Append(literal);
             return this;
         }
 
         public UrlWriter Text(string key, string? value)
         {
-            _sb.Append(key);
-            AppendEncoded(_sb, value ?? "");
+            m_sb.Append(key);
+            AppendEncoded(m_sb, value ?? "");
             return this;
         }
 
         public UrlWriter Int(string key, int value)
         {
-            _sb.Append(key);
+            m_sb.Append(key);
             Span<char> digits = stackalloc char[11];
             value.TryFormat(digits, out var n, default, CultureInfo.InvariantCulture);
-            _sb.Append(digits[..n]);
+            m_sb.Append(digits[..n]);
             return this;
         }
 
         public string Done()
         {
-            var url = _sb.ToString();
+            var url = m_sb.ToString();
             // Do not keep a builder that one huge text blew up.
-            if (_sb.Capacity > 4096)
+            if (m_sb.Capacity > 4096)
             {
-                t_builder = null;
+                s_builder = null;
             }
             return url;
         }

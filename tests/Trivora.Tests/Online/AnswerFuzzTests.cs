@@ -7,7 +7,7 @@ namespace Trivora.Tests.Online;
 /// <summary>Random answers built from separators, numbers, keywords and noise, fed to every reader.</summary>
 public class AnswerFuzzTests
 {
-    private static readonly string[] Tokens =
+    private static readonly string[] s_tokens =
     [
         ",", ",", ";", ";", "[|]", "[|]", "[", "|", "]", "@", " ", "\t", "\r\n", "\v", "\f", "\0",
         "0", "1", "2", "5", "14", "-1", "-", "+", "007", "2147483647", "2147483648", "-2147483648",
@@ -27,7 +27,7 @@ public class AnswerFuzzTests
             }
             else
             {
-                sb.Append(Tokens[random.Next(Tokens.Length)]);
+                sb.Append(s_tokens[random.Next(s_tokens.Length)]);
             }
         }
         return sb.ToString();

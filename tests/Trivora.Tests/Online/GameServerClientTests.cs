@@ -24,7 +24,7 @@ public class GameServerClientTests
     }
 
     private const string Base = "https://games.norvane.edu/trivora/app/";
-    private static readonly ServerRequests Req = new(Base);
+    private static readonly ServerRequests s_req = new(Base);
 
     /// <summary>Keeps each line with the number of requests sent when it was written.</summary>
     private sealed class OrderLog(ScriptedHttp http) : ILog
@@ -62,12 +62,12 @@ public class GameServerClientTests
 
         Assert.Equal(
         [
-            Req.CheckUser(me), Req.AppleCheckUser("uid"), Req.NewUserProfile("Ann", me, "CS", ""),
-            Req.RetrieveProfile(me), Req.UpdateAchievements(me, "000000000"), Req.UpdateUserCourse(me, "CS"),
-            Req.UpdateTrimFlair(me, 1, 2), Req.CheckForChallenge(me), Req.CheckForReply(me),
-            Req.RetrieveLastUpdateTime(), Req.RetrieveQuestionData(), Req.RetrieveLeaderboard(0, 1),
-            Req.RecordGame(me, 0, 1, 30), Req.RecordReply(me, 9, 0, 1, 30),
-            Req.RecordChallenge(me, "bob@norvane.edu", 0, 1, 30), "http://probe.example/",
+            s_req.CheckUser(me), s_req.AppleCheckUser("uid"), s_req.NewUserProfile("Ann", me, "CS", ""),
+            s_req.RetrieveProfile(me), s_req.UpdateAchievements(me, "000000000"), s_req.UpdateUserCourse(me, "CS"),
+            s_req.UpdateTrimFlair(me, 1, 2), s_req.CheckForChallenge(me), s_req.CheckForReply(me),
+            s_req.RetrieveLastUpdateTime(), s_req.RetrieveQuestionData(), s_req.RetrieveLeaderboard(0, 1),
+            s_req.RecordGame(me, 0, 1, 30), s_req.RecordReply(me, 9, 0, 1, 30),
+            s_req.RecordChallenge(me, "bob@norvane.edu", 0, 1, 30), "http://probe.example/",
         ], http.Urls);
     }
 
@@ -150,7 +150,7 @@ public class GameServerClientTests
 
         Assert.Equal(jpeg, (await Client(good).GetQuestionImageAsync(12)).Bytes);
         await Client(good).GetCaseImageAsync(3);
-        Assert.Equal([Req.QuestionImage(12), Req.CaseImage(3)], good.Urls);
+        Assert.Equal([s_req.QuestionImage(12), s_req.CaseImage(3)], good.Urls);
 
         var failed = await Client(broken).GetAccountPictureAsync("https://photos.example/ann.jpg");
         Assert.True(failed.Failed);

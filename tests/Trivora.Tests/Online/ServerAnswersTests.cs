@@ -8,7 +8,7 @@ public class ServerAnswersTests
     private static HttpTextResult Ok(string text) => HttpTextResult.Ok(text);
 
     // A failed request that nevertheless carries text must still be read as failed.
-    private static readonly HttpTextResult FailedWithTrue = new("HTTP/1.1 500 Internal Server Error", "true");
+    private static readonly HttpTextResult s_failedWithTrue = new("HTTP/1.1 500 Internal Server Error", "true");
 
     [Theory]
     [InlineData("true", CheckUserKind.Exists)]
@@ -23,7 +23,7 @@ public class ServerAnswersTests
     [Fact]
     public void AFailedAccountCheckIsTheFailureBranchWhateverItsText()
     {
-        var answer = ServerAnswers.ReadCheckUser(FailedWithTrue);
+        var answer = ServerAnswers.ReadCheckUser(s_failedWithTrue);
         Assert.Equal(CheckUserKind.Failure, answer.Kind);
         Assert.Equal("HTTP/1.1 500 Internal Server Error", answer.Error);
         Assert.Equal(AppleCheckKind.Failure, ServerAnswers.ReadAppleCheckUser(new("timeout", "a@b")).Kind);
@@ -53,7 +53,7 @@ public class ServerAnswersTests
     {
         var answer = ServerAnswers.ReadNewUserProfile(Ok(text));
         Assert.Equal((kind, text), (answer.Kind, answer.Text));
-        Assert.Equal(RegistrationKind.Failed, ServerAnswers.ReadNewUserProfile(FailedWithTrue).Kind);
+        Assert.Equal(RegistrationKind.Failed, ServerAnswers.ReadNewUserProfile(s_failedWithTrue).Kind);
     }
 
     private const string FullProfile = "Ann,CS-1,2,5,310011021,3,42,4,9,37,17.5,61,14,80";
@@ -279,8 +279,8 @@ public class ServerAnswersTests
     {
         Assert.Equal(kind, ServerAnswers.ReadRecordGame(Ok(text)).Kind);
         Assert.Equal(kind, ServerAnswers.ReadRecordReply(Ok(text)).Kind);
-        Assert.Equal(RecordKind.Failed, ServerAnswers.ReadRecordGame(FailedWithTrue).Kind);
-        Assert.Equal(RecordKind.Failed, ServerAnswers.ReadRecordReply(FailedWithTrue).Kind);
+        Assert.Equal(RecordKind.Failed, ServerAnswers.ReadRecordGame(s_failedWithTrue).Kind);
+        Assert.Equal(RecordKind.Failed, ServerAnswers.ReadRecordReply(s_failedWithTrue).Kind);
     }
 
     [Theory]
@@ -306,7 +306,7 @@ public class ServerAnswersTests
     public void QuestionReports(string text, ReportKind kind)
     {
         Assert.Equal(kind, ServerAnswers.ReadReportQuestion(Ok(text)).Kind);
-        Assert.Equal(ReportKind.Failed, ServerAnswers.ReadReportQuestion(FailedWithTrue).Kind);
+        Assert.Equal(ReportKind.Failed, ServerAnswers.ReadReportQuestion(s_failedWithTrue).Kind);
     }
 
     [Theory]

@@ -5,7 +5,7 @@ namespace Trivora.Tests.Widgets;
 
 public class ButtonTests
 {
-    static readonly PointerEventData Tap = new();
+    static readonly PointerEventData s_tap = new();
 
     // An answer button: a 200 × 100 image at (100, 100) with a label on it.
     static Button AnswerButton(string name = "2")
@@ -28,15 +28,15 @@ public class ButtonTests
         button.onClick.AddListener(B);
         button.onClick.AddListener(B);
 
-        button.OnPointerClick(Tap);
+        button.OnPointerClick(s_tap);
         button.onClick.RemoveListener(B);
         button.interactable = false;
-        button.OnPointerClick(Tap);
+        button.OnPointerClick(s_tap);
         button.interactable = true;
         button.enabled = false;
-        button.OnPointerClick(Tap);
+        button.OnPointerClick(s_tap);
         button.enabled = true;
-        button.OnPointerClick(Tap);
+        button.OnPointerClick(s_tap);
 
         Assert.Equal(["a", "b", "b", "a", "b"], calls);
     }
@@ -56,8 +56,8 @@ public class ButtonTests
         }
         button.onClick.AddListener(Close);
 
-        button.OnPointerClick(Tap);
-        button.OnPointerClick(Tap);
+        button.OnPointerClick(s_tap);
+        button.OnPointerClick(s_tap);
 
         Assert.Equal(["close", "next"], calls);
     }
@@ -88,10 +88,10 @@ public class ButtonTests
         var copy = Objects.Instantiate(original);
         copy.onClick.AddListener(() => b++);
 
-        copy.OnPointerClick(Tap);
-        original.OnPointerClick(Tap);
+        copy.OnPointerClick(s_tap);
+        original.OnPointerClick(s_tap);
         original.onClick.RemoveAllListeners();
-        copy.OnPointerClick(Tap);
+        copy.OnPointerClick(s_tap);
 
         Assert.Equal((3, 2), (a, b));
         Assert.Same(copy.GetComponent<Image>(), copy.targetGraphic);
@@ -116,7 +116,7 @@ public class ButtonTests
         Assert.Equal((SelectionState.Normal, Color.white), (button.currentSelectionState, image.tint));
 
         button.interactable = false;
-        button.OnPointerDown(Tap);
+        button.OnPointerDown(s_tap);
         Assert.Equal((SelectionState.Disabled, colors.disabledColor), (button.currentSelectionState, image.tint));
         Assert.Equal(green, image.color);
         Assert.Equal(new Color(0, 0.78f, 13 / 255f * 0.78f, 0.5f), image.drawColor);

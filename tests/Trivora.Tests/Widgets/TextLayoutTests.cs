@@ -5,14 +5,14 @@ namespace Trivora.Tests.Widgets;
 
 public class TextLayoutTests
 {
-    static readonly WidgetKit.SquareMeasurer Square = new();
+    static readonly WidgetKit.SquareMeasurer s_square = new();
 
     static TextLayout Lay(string source, float size, float width, float height, bool wrap = true,
         TextAnchor align = TextAnchor.UpperLeft, bool autoSize = false, float min = 0, float max = 0)
     {
         var layout = new TextLayout();
         layout.Build(new RichTextDocument(source),
-            new TextLayoutSettings(size, false, align, wrap, autoSize, min, max, new Vector2(width, height)), Square);
+            new TextLayoutSettings(size, false, align, wrap, autoSize, min, max, new Vector2(width, height)), s_square);
         return layout;
     }
 
@@ -89,9 +89,9 @@ public class TextLayoutTests
         Assert.Equal(expected, layout.fontSize);
         var doc = new RichTextDocument(text);
         var settings = new TextLayoutSettings(99, false, TextAnchor.UpperLeft, true, true, min, max, new Vector2(width, height));
-        bool fitsAtChosen = new TextLayout().Fits(doc, settings, Square, expected);
+        bool fitsAtChosen = new TextLayout().Fits(doc, settings, s_square, expected);
         Assert.Equal(fitsAtChosen, !layout.truncated);
-        if (fitsAtChosen && expected < max) Assert.False(new TextLayout().Fits(doc, settings, Square, expected + 1));
+        if (fitsAtChosen && expected < max) Assert.False(new TextLayout().Fits(doc, settings, s_square, expected + 1));
     }
 
     [Theory]

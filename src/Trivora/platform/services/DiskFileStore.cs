@@ -6,7 +6,7 @@ namespace Trivora.Platform;
 /// </summary>
 public sealed class DiskFileStore : IFileStore
 {
-    private static readonly StringComparison PathComparison =
+    private static readonly StringComparison s_pathComparison =
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
     private readonly string m_rootWithSeparator;
@@ -50,7 +50,7 @@ public sealed class DiskFileStore : IFileStore
         }
 
         string full = Path.GetFullPath(Path.Combine(DataPath, relativePath));
-        if (!full.StartsWith(m_rootWithSeparator, PathComparison) || full.Length == m_rootWithSeparator.Length)
+        if (!full.StartsWith(m_rootWithSeparator, s_pathComparison) || full.Length == m_rootWithSeparator.Length)
             throw new ArgumentException("The path leaves the data folder: " + relativePath, nameof(relativePath));
         return full;
     }

@@ -23,7 +23,7 @@ public static class SettingsLoader
 
     private enum Key { ServerUrl, ProbeUrl, GoogleWeb, GoogleIos, GoogleSecret, OidcIssuer, OidcClientId, OidcClientSecret, OidcScopes, OrgDomain, DataDir, Timeout }
 
-    private static readonly (Key Key, string Json, string Env, string? Option)[] Table =
+    private static readonly (Key Key, string Json, string Env, string? Option)[] s_table =
     [
         (Key.ServerUrl, "serverBaseUrl", "TRIVORA_SERVER_URL", "--server-url"),
         (Key.ProbeUrl, "probeUrl", "TRIVORA_PROBE_URL", "--probe-url"),
@@ -55,7 +55,7 @@ public static class SettingsLoader
         if (settingsJsonPath is not null && File.Exists(settingsJsonPath))
             ApplyFile(settings, settingsJsonPath, problems);
 
-        foreach (var row in Table)
+        foreach (var row in s_table)
         {
             string? value = env(row.Env);
             if (!string.IsNullOrEmpty(value))
@@ -70,7 +70,7 @@ public static class SettingsLoader
             int eq = arg.IndexOf('=', StringComparison.Ordinal);
             if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0)
                 name = arg[..eq];
-            int row = Array.FindIndex(Table, r => r.Option == name);
+            int row = Array.FindIndex(s_table, r => r.Option == name);
             if (row < 0)
             {
                 remaining.Add(arg);
@@ -89,7 +89,7 @@ public static class SettingsLoader
                 problems.Add(name + ": a value is missing");
                 continue;
             }
-            Apply(settings, Table[row].Key, value, name, problems);
+            Apply(settings, s_table[row].Key, value, name, problems);
         }
 
         return new LoadedSettings(settings, problems, remaining);
@@ -116,7 +116,7 @@ public static class SettingsLoader
             }
             foreach (JsonProperty p in doc.RootElement.EnumerateObject())
             {
-                int row = Array.FindIndex(Table, r => r.Json == p.Name);
+                int row = Array.FindIndex(s_table, r => r.Json == p.Name);
                 string where = FileName + " " + p.Name;
                 if (row < 0)
                 {
@@ -126,13 +126,13 @@ public static class SettingsLoader
                 string? value = p.Value.ValueKind switch
                 {
                     JsonValueKind.String => p.Value.GetString(),
-                    JsonValueKind.Number when Table[row].Key == Key.Timeout => p.Value.GetRawText(),
+                    JsonValueKind.Number when s_table[row].Key == Key.Timeout => p.Value.GetRawText(),
                     _ => null,
                 };
                 if (value is null)
                     problems.Add(where + ": wrong kind of value; ignored");
                 else
-                    Apply(settings, Table[row].Key, value, where, problems);
+                    Apply(settings, s_table[row].Key, value, where, problems);
             }
         }
     }

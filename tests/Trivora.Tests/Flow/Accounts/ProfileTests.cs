@@ -10,7 +10,7 @@ public class ProfileTests
     const string Member = "ann.lee@norvane.edu";
     const string Panel = "Canvas/" + ProfileLayout.PanelName;
     const string Window = Panel + "/AchievementWindow";
-    static readonly string ProfileUrl = AccountScreens.Base + "retrieveprofile.php?id=" + Uri.EscapeDataString(Member);
+    static readonly string s_profileUrl = AccountScreens.Base + "retrieveprofile.php?id=" + Uri.EscapeDataString(Member);
 
     sealed class Screen : IDisposable
     {
@@ -284,7 +284,7 @@ public class ProfileTests
         Assert.DoesNotContain(s.Host.Http.Requests, r => r.Contains("updateachievements", StringComparison.Ordinal));
 
         // The next visit reads the server's levels; the streak goes up with them, nothing lower.
-        s.Host.Http.When(ProfileUrl, Answer(achievements: "301100020", games: 60));
+        s.Host.Http.When(s_profileUrl, Answer(achievements: "301100020", games: 60));
         s.Host.LoadScreen("ProfileTest");
         s.Host.Step(6);
         var uploads = s.Host.Http.Requests.Where(r => r.Contains("updateachievements", StringComparison.Ordinal)).ToArray();

@@ -8,7 +8,7 @@ public class LinkAndUtilityTests
 {
     // Link 0 spans two colour runs; link 1 follows after plain text.
     const string Rich = "Go <link=\"https://a.example/\"><color=#FF0000>re</color><color=#00FF00>d</color></link> or <link=\"https://b.example/\">blue</link> now";
-    static readonly Color Hover = new(60f / 255f, 120f / 255f, 1f);
+    static readonly Color s_hover = new(60f / 255f, 120f / 255f, 1f);
 
     static (HeadlessHost host, Text text, TextHyperlinks links) LinkScreen(bool recolour)
     {
@@ -43,14 +43,14 @@ public class LinkAndUtilityTests
         Assert.Equal(0, links.pCurrentLink);
         Assert.True(links.isLinkHighlighted);
         var expected = (Color[])original.Clone();
-        if (recolour) Array.Fill(expected, Hover, red.firstCharacterIndex, red.length);
+        if (recolour) Array.Fill(expected, s_hover, red.firstCharacterIndex, red.length);
         Assert.Equal(expected, Colours(text));
 
         // Straight onto the other link: the first is restored in the same frame.
         host.PointerMove(ShellScreens.PointOver(text, blue.firstCharacterIndex + 1));
         Assert.Equal(1, links.pCurrentLink);
         expected = (Color[])original.Clone();
-        if (recolour) Array.Fill(expected, Hover, blue.firstCharacterIndex, blue.length);
+        if (recolour) Array.Fill(expected, s_hover, blue.firstCharacterIndex, blue.length);
         Assert.Equal(expected, Colours(text));
 
         host.PointerMove(new Vector2(5, 5));

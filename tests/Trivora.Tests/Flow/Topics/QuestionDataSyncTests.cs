@@ -7,7 +7,7 @@ namespace Trivora.Tests.Flow.Topics;
 
 public class QuestionDataSyncTests
 {
-    static readonly string[] Names = QuestionTableSet.Tables.Select(t => t.Name).ToArray();
+    static readonly string[] s_names = QuestionTableSet.Tables.Select(t => t.Name).ToArray();
 
     /// <summary>2 topics, 3 main questions, no bonus questions; one main row is an empty piece.</summary>
     const string Worked = "2[|]1,Alpha[|]2,Beta[|]3[|]m1[|][|]m3[|]0[|]0[|]0";
@@ -79,7 +79,7 @@ public class QuestionDataSyncTests
         var files = t.Host.Files;
         Assert.Equal("ID,Name\r\n1,Alpha\r\n2,Beta\r\n", files.ReadAllText("topics.csv"));
         Assert.Equal(QuestionTableSet.Tables[1].Header + "m1\r\n\r\nm3\r\n", files.ReadAllText("main.csv"));
-        for (var i = 2; i < 5; i++) Assert.Equal(QuestionTableSet.Tables[i].Header, files.ReadAllText(Names[i] + ".csv"));
+        for (var i = 2; i < 5; i++) Assert.Equal(QuestionTableSet.Tables[i].Header, files.ReadAllText(s_names[i] + ".csv"));
         Assert.Equal(5, files.Files.Count);
         Assert.Equal([("Topic0", "Alpha"), ("Topic1", "Beta")], t.ShownTopics());
         Assert.True(t.Logged(GameServerClient.DownloadingLog + TopicScreen.BaseUrl + "retrievequestiondata.php"));
@@ -143,13 +143,13 @@ public class QuestionDataSyncTests
     {
         var disk = new MemoryFileStore();
         var prefs = new MemoryPreferences();
-        string[] old = Names.Select(n => "old " + n).ToArray();
+        string[] old = s_names.Select(n => "old " + n).ToArray();
         if (hadDownload)
         {
-            for (var i = 0; i < Names.Length; i++) disk.WriteAllText(Names[i] + ".csv", old[i]);
+            for (var i = 0; i < s_names.Length; i++) disk.WriteAllText(s_names[i] + ".csv", old[i]);
             prefs.SetString("LastUpdateTime", "old");
         }
-        string[] fresh = Names.Select(n => "new " + n).ToArray();
+        string[] fresh = s_names.Select(n => "new " + n).ToArray();
 
         var dying = new FailingFileStore(disk) { FailAt = killAt, Dead = true };
         var killed = Record.Exception(() => QuestionTableSet.Commit(dying, fresh, "new"));
@@ -158,8 +158,8 @@ public class QuestionDataSyncTests
         // The next start, on what reached the disk.
         using var host = new HeadlessHost(new HeadlessOptions { Files = disk, Preferences = prefs });
         var recovery = QuestionTableSet.Recover(disk, prefs);
-        var live = Names.Select(n => disk.Exists(n + ".csv") ? disk.ReadAllText(n + ".csv") : null).ToArray();
-        Assert.Equal(Names.Select(n => n + ".csv").Where(disk.Exists).Order(), disk.Files.Keys.Order());
+        var live = s_names.Select(n => disk.Exists(n + ".csv") ? disk.ReadAllText(n + ".csv") : null).ToArray();
+        Assert.Equal(s_names.Select(n => n + ".csv").Where(disk.Exists).Order(), disk.Files.Keys.Order());
         if (live[0] == fresh[0])
         {
             Assert.Equal(fresh, live);
@@ -169,7 +169,7 @@ public class QuestionDataSyncTests
         }
         else
         {
-            Assert.Equal(hadDownload ? old : new string?[Names.Length], live);
+            Assert.Equal(hadDownload ? old : new string?[s_names.Length], live);
             Assert.Equal(hadDownload ? "old" : "none", prefs.GetString("LastUpdateTime", "none"));
         }
         // Killed once the journal was written, the new set is what counts.

@@ -6,7 +6,7 @@ namespace Trivora.Tests.Flow.Topics;
 
 public class TopicSelectTests
 {
-    static readonly string[] Eight = ["Anatomy", "Chemistry", "Geography", "Computing", "History", "Maths", "Music", "Law"];
+    static readonly string[] s_eight = ["Anatomy", "Chemistry", "Geography", "Computing", "History", "Maths", "Music", "Law"];
 
     [Theory]
     // topics in the table, then the same screen after a second table of this many topics
@@ -17,11 +17,11 @@ public class TopicSelectTests
     public void TheListFollowsTheTableReusingButtonsAndClonesBelowTheTemplate(int first, int second)
     {
         using var t = new TopicScreen();
-        t.Host.Files.WriteAllText("topics.csv", TopicScreen.TopicsCsv(Eight[..first]));
+        t.Host.Files.WriteAllText("topics.csv", TopicScreen.TopicsCsv(s_eight[..first]));
         t.Open();
-        AssertList(t, Eight[..first], Math.Max(first, TopicSelectLayout.DesignTopicButtons));
+        AssertList(t, s_eight[..first], Math.Max(first, TopicSelectLayout.DesignTopicButtons));
 
-        var renamed = Eight[..second].Select(n => n + " 2").ToArray();
+        var renamed = s_eight[..second].Select(n => n + " 2").ToArray();
         t.Host.Files.WriteAllText("topics.csv", TopicScreen.TopicsCsv(renamed));
         t.S.GenerateTopicButtons();
         AssertList(t, renamed, Math.Max(Math.Max(first, second), TopicSelectLayout.DesignTopicButtons));
@@ -77,7 +77,7 @@ public class TopicSelectTests
     public void TopicStarAndModeGoIntoTheGameStateAndStartLoadsTheGame(int star, string modes, int difficulty, bool challenge)
     {
         using var t = new TopicScreen();
-        t.Host.Files.WriteAllText("topics.csv", TopicScreen.TopicsCsv(Eight[..4]));
+        t.Host.Files.WriteAllText("topics.csv", TopicScreen.TopicsCsv(s_eight[..4]));
         t.Game.IsChallengeReply = true;
         t.Open();
         Assert.True(t.Host.Click("Canvas/TopicSelect/TopicList/Content/Topic2"));

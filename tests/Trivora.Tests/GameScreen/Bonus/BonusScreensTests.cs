@@ -6,8 +6,8 @@ namespace Trivora.Tests.GameScreen.Bonus;
 
 public class BonusScreensTests
 {
-    static readonly Color Green = new(0f, 1f, 13f / 255f);
-    static readonly Color Red = new(1f, 0f, 13f / 255f);
+    static readonly Color s_green = new(0f, 1f, 13f / 255f);
+    static readonly Color s_red = new(1f, 0f, 13f / 255f);
 
     static Color ColorOf(Button b) => b.targetGraphic!.color;
 
@@ -27,8 +27,8 @@ public class BonusScreensTests
             ui.UpdateText("Q", ["a", "b", "c", "d", "e"], 2);
             Assert.True(screen.Host.Click("Canvas/OptionsCanvas/AnswerPanel/" + tap));
             var chosen = int.Parse(tap) - 1;
-            Assert.Equal(Green, ColorOf(ui.m_AnswerButtons[1]));
-            if (chosen != 1) Assert.Equal(Red, ColorOf(ui.m_AnswerButtons[chosen]));
+            Assert.Equal(s_green, ColorOf(ui.m_AnswerButtons[1]));
+            if (chosen != 1) Assert.Equal(s_red, ColorOf(ui.m_AnswerButtons[chosen]));
         }
 
         Assert.Equal(events, string.Join("|", screen.Events));
@@ -74,7 +74,7 @@ public class BonusScreensTests
         Assert.True(screen.Host.Click("Canvas/CombinationCanvas/Submit"));
 
         Assert.Equal(events + "|COMBINEXT", string.Join("|", screen.Events));
-        Assert.Equal(colours, string.Join(",", ui.m_AnswerButtons.Select(b => ColorOf(b) == Green ? "G" : ColorOf(b) == Red ? "R" : "W")));
+        Assert.Equal(colours, string.Join(",", ui.m_AnswerButtons.Select(b => ColorOf(b) == s_green ? "G" : ColorOf(b) == s_red ? "R" : "W")));
         Assert.Equal(right ? 1 : 0, ui.CorrectCount);
         Assert.Equal(right ? Color.white : new Color(1f, 0f, 0f), ui.m_indicators[0].color);
     }
@@ -110,8 +110,8 @@ public class BonusScreensTests
         combi.UpdateText("Q", ["a", "b", "c", "d"], [1, 3]);
         combi.SetReview([1, 0]);
 
-        Assert.Equal([Red, Color.white, Green, Color.white], options.m_AnswerButtons.Take(4).Select(ColorOf));
-        Assert.Equal([Green, Red, Green, Color.white], combi.m_AnswerButtons.Select(ColorOf));
+        Assert.Equal([s_red, Color.white, s_green, Color.white], options.m_AnswerButtons.Take(4).Select(ColorOf));
+        Assert.Equal([s_green, s_red, s_green, Color.white], combi.m_AnswerButtons.Select(ColorOf));
         Assert.Equal([true, true, false, false], combi.m_ticks.Select(t => t.gameObject.activeSelf));
         Assert.False(options.m_bonusText!.gameObject.activeSelf);
         Assert.False(options.m_indicators[0].gameObject.parent!.activeSelf);

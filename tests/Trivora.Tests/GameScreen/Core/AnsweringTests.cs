@@ -5,8 +5,8 @@ namespace Trivora.Tests.GameScreen.Core;
 
 public class AnsweringTests
 {
-    static readonly Color Green = new(0f, 1f, 13f / 255f, 1f);
-    static readonly Color Red = new(1f, 0f, 13f / 255f, 1f);
+    static readonly Color s_green = new(0f, 1f, 13f / 255f, 1f);
+    static readonly Color s_red = new(1f, 0f, 13f / 255f, 1f);
 
     [Theory]
     // fever, golden seconds, tapped answer (1 is right), score before, score after
@@ -31,10 +31,10 @@ public class AnsweringTests
         Assert.Equal(after.ToString(System.Globalization.CultureInfo.InvariantCulture), game.C.m_ScoreText!.text);
         var right = tapped == 1;
         Assert.Equal([right ? "Correct" : "Wrong"], game.Sounds);
-        Assert.Equal(Green, game.AnswerButton(1).targetGraphic!.color);
+        Assert.Equal(s_green, game.AnswerButton(1).targetGraphic!.color);
         if (!right)
         {
-            Assert.Equal(Red, game.AnswerButton(tapped).targetGraphic!.color);
+            Assert.Equal(s_red, game.AnswerButton(tapped).targetGraphic!.color);
             Assert.True(game.Host.Log.Contains($"Answer Clicked: {tapped - 1}, Correct: 0"));
         }
         // A tick marks the right answer and a cross the wrong pick, whatever the colours look like.

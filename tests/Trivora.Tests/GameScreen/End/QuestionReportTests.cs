@@ -13,13 +13,13 @@ public class QuestionReportTests
     const string Close = Dialog + "/Card/Cancel";
     const string Status = Dialog + "/Card/Status";
 
-    static readonly List<int> Two = [2];
+    static readonly List<int> s_two = [2];
 
-    static readonly (IQn record, int[] given)[] Game =
+    static readonly (IQn record, int[] given)[] s_game =
     [
         (new MainQuestion(1001, "Longest bone?", ["Tibia", "Femur", "Ulna", "Rib"], 2, 1, 3, -1, "It runs hip to knee."), [1]),
         (new OptionsQuestion(2002, "Pick the capital", ["a", "b", "c", "d", "e"], 5, 1, 3), [0]),
-        (new CombiQuestion(3003, "Tick the even one", ["1", "2", "3", "5"], Two, 1, 3), [1]),
+        (new CombiQuestion(3003, "Tick the even one", ["1", "2", "3", "5"], s_two, 1, 3), [1]),
         (new SlotsQuestion(4004, "Match", ["a", "b", "c", "d", "e"], ["x", "y"], 2, 4, 1, 3), [1, 3]),
     ];
 
@@ -27,7 +27,7 @@ public class QuestionReportTests
     {
         var s = new EndScreen();
         c = s.C;
-        foreach (var (record, given) in Game)
+        foreach (var (record, given) in s_game)
         {
             c.m_answeredQns.Add(record);
             c.m_answersGiven.Add(given);
@@ -71,7 +71,7 @@ public class QuestionReportTests
         Assert.True(s.Host.Click(Reasons + reason));
         Assert.True(s.Host.Click(Send));
         s.Settle();
-        Assert.Equal([Url(table, Game[id].record.ID, reason)], Reports(s));
+        Assert.Equal([Url(table, s_game[id].record.ID, reason)], Reports(s));
         Assert.Equal(QuestionReport.ThanksText, s.TextAt(Status));
         Assert.False(s.Host.Click(Send));
 
@@ -82,7 +82,7 @@ public class QuestionReportTests
         Assert.False(s.Shown(Dialog));
 
         // Another question can still be reported; back on this one the button still says it was sent.
-        c.SetRevisionQuestion((id + 1) % Game.Length);
+        c.SetRevisionQuestion((id + 1) % s_game.Length);
         Assert.Equal(QuestionReport.OpenLabel, s.TextAt(Open + "/Text"));
         Assert.True(OpenDialog(s));
         Assert.True(s.Host.Click(Close));

@@ -10,25 +10,25 @@ public class ReviewExplanationTests
     const string Card = "Canvas/ReviewCanvas/Explanation";
 
     // As long as the bank lets an explanation be: two sentences of 300 characters in all.
-    static readonly string Longest =
+    static readonly string s_longest =
         ("The femur is the longest and strongest bone of the body, running from the hip to the knee. " +
          "It carries the whole weight of the upper body when standing and is why a break of it takes months to heal well.").PadRight(300, '!');
 
-    static readonly List<int> OneAndThree = [1, 3];
-    static readonly string[] Four = ["Tibia", "Femur", "Fibula", "Humerus"];
-    static readonly string[] Five = ["Schwann cells", "Ependymal cells", "Oligodendrocytes", "Microglia", "Astrocytes"];
+    static readonly List<int> s_oneAndThree = [1, 3];
+    static readonly string[] s_four = ["Tibia", "Femur", "Fibula", "Humerus"];
+    static readonly string[] s_five = ["Schwann cells", "Ependymal cells", "Oligodendrocytes", "Microglia", "Astrocytes"];
 
     // A game's records: each kind with an explanation, a case with its header, and one without.
-    static readonly (IQn record, int[] given)[] Game =
+    static readonly (IQn record, int[] given)[] s_game =
     [
-        (new MainQuestion(10, "Which is the longest bone of the human body, from the hip to the knee?", Four, 2, 1, 3, -1, Longest), [1]),
+        (new MainQuestion(10, "Which is the longest bone of the human body, from the hip to the knee?", s_four, 2, 1, 3, -1, s_longest), [1]),
         (new MainQuestion(12, "A case about a fall on the stairs", ["", "", "", ""], -1, 1, 3, -1, "Headers explain nothing."), []),
-        (new MainQuestion(13, "Which bone broke in the fall?", Four, 2, 1, 3, 12, "The thigh took the fall."), [0]),
-        (new MainQuestion(14, "Which flag is this? [] Pick one of the four", Four, 1, 1, 3, -1, Longest), [0]),
-        (new OptionsQuestion(20, "Which cells form the myelin sheath around peripheral nerves?", Five, 1, 1, 3, Longest), [3]),
-        (new CombiQuestion(30, "Tick every prime number below ten that is also odd", ["2", "4", "5", "9"], OneAndThree, 1, 3, Longest), [0]),
+        (new MainQuestion(13, "Which bone broke in the fall?", s_four, 2, 1, 3, 12, "The thigh took the fall."), [0]),
+        (new MainQuestion(14, "Which flag is this? [] Pick one of the four", s_four, 1, 1, 3, -1, s_longest), [0]),
+        (new OptionsQuestion(20, "Which cells form the myelin sheath around peripheral nerves?", s_five, 1, 1, 3, s_longest), [3]),
+        (new CombiQuestion(30, "Tick every prime number below ten that is also odd", ["2", "4", "5", "9"], s_oneAndThree, 1, 3, s_longest), [0]),
         (new SlotsQuestion(40, "Drag each nerve to the muscle it supplies.", ["Axillary", "Radial", "Ulnar", "Median", "Musculocutaneous"],
-            ["Deltoid", "Biceps brachii"], 1, 5, 1, 3, Longest), [0, 4]),
+            ["Deltoid", "Biceps brachii"], 1, 5, 1, 3, s_longest), [0, 4]),
         (new MainQuestion(15, "Which bone is in the ear?", ["Stapes", "Femur", "Ulna", "Rib"], 1, 1, 3, -1), [0]),
     ];
 
@@ -38,7 +38,7 @@ public class ReviewExplanationTests
     {
         var s = new EndScreen();
         c = s.C;
-        foreach (var (record, given) in Game)
+        foreach (var (record, given) in s_game)
         {
             c.m_answeredQns.Add(record);
             c.m_answersGiven.Add(given);
@@ -83,14 +83,14 @@ public class ReviewExplanationTests
     public void AnExplanationShowsUnderTheAnswersWithNothingClippedOrOverlapping(int id)
     {
         using var s = Reviewing(out var c);
-        var (card, texts, answers, touch) = Screen(c, Game[id].record);
+        var (card, texts, answers, touch) = Screen(c, s_game[id].record);
         var sizes = answers.Select(a => a.transform.worldRect.width * 1000f + a.transform.worldRect.height).ToArray();
         c.SetRevisionQuestion(id);
         s.Host.Step();
 
         var explanation = s.Host.Find<Text>(Card + "/Text");
         Assert.True(s.Shown(Card));
-        Assert.Equal(ReviewExplanation.ExplanationOf(Game[id].record), explanation.text);
+        Assert.Equal(ReviewExplanation.ExplanationOf(s_game[id].record), explanation.text);
         Assert.False(explanation.isTruncated);
 
         var below = s.Find(Card).transform.worldRect;

@@ -14,18 +14,18 @@ public class ReviewTests
     static MainQuestion MainQn(int id, string text, int correct, params string[] answers) =>
         new(id, text, answers.Length == 4 ? answers : ["A", "B", "C", "D"], correct, 1, 3, -1);
 
-    static readonly List<int> OneAndThree = [1, 3];
+    static readonly List<int> s_oneAndThree = [1, 3];
 
     // A game's records as the game writes them: question and answer entry, and whether it was right.
-    static readonly (IQn record, int[] given, bool right)[] Game =
+    static readonly (IQn record, int[] given, bool right)[] s_game =
     [
         (MainQn(10, "Longest bone?", 2), [1], true),
         (MainQn(11, "Smallest bone?", 1), [3], false),
         (MainQn(12, "A case about [] rivers", -1, "", "", "", ""), [], false),
         (MainQn(13, "Which river is longest?", 3, "Nile", "Amazon", "Yangtze", ""), [2], true),
         (new OptionsQuestion(20, "Pick the capital", ["a", "b", "c", "d", "e"], 5, 1, 3), [0], false),
-        (new CombiQuestion(30, "Tick the primes", ["2", "4", "5", "9"], OneAndThree, 1, 3), [2, 0], true),
-        (new CombiQuestion(31, "Tick the primes", ["2", "4", "5", "9"], OneAndThree, 1, 3), [0], false),
+        (new CombiQuestion(30, "Tick the primes", ["2", "4", "5", "9"], s_oneAndThree, 1, 3), [2, 0], true),
+        (new CombiQuestion(31, "Tick the primes", ["2", "4", "5", "9"], s_oneAndThree, 1, 3), [0], false),
         (new SlotsQuestion(40, "Match", ["a", "b", "c", "d", "e"], ["x", "y"], 2, 4, 1, 3), [1, 3], true),
         (new SlotsQuestion(41, "Match", ["a", "b", "c", "d", "e"], ["x", "y"], 2, 4, 1, 3), [3, 1], false),
         (MainQn(14, "Which flag is this? [] Pick one", 1), [0], true),
@@ -36,7 +36,7 @@ public class ReviewTests
         var s = new EndScreen();
         c = s.C;
         GiveStandIns(s);
-        foreach (var (record, given, _) in Game)
+        foreach (var (record, given, _) in s_game)
         {
             c.m_answeredQns.Add(record);
             c.m_answersGiven.Add(given);
@@ -104,20 +104,20 @@ public class ReviewTests
     public void TheStripShowsTheFourRecordsEitherSideAndThePanelOfTheRecordsKind(int id)
     {
         using var s = Reviewing(out var c);
-        for (var at = Game.Length - 1; at > id; at--) Assert.True(s.Host.Click("Canvas/ReviewCanvas/Back"));
+        for (var at = s_game.Length - 1; at > id; at--) Assert.True(s.Host.Click("Canvas/ReviewCanvas/Back"));
         Assert.Equal(id, c.m_currReviewQn);
 
         for (var i = 0; i < 9; i++)
         {
             var p = id + i - 4;
             var light = s.Host.Find<Image>(Strip + i);
-            Assert.Equal(p >= 0 && p < Game.Length, light.gameObject.activeInHierarchy);
-            if (p >= 0 && p < Game.Length) Assert.Same(Game[p].right ? c.m_correctSlot : c.m_wrongSlot, light.sprite);
+            Assert.Equal(p >= 0 && p < s_game.Length, light.gameObject.activeInHierarchy);
+            if (p >= 0 && p < s_game.Length) Assert.Same(s_game[p].right ? c.m_correctSlot : c.m_wrongSlot, light.sprite);
         }
         Assert.Equal("LightRight", c.m_correctSlot!.name);
         Assert.Equal("LightWrong", c.m_wrongSlot!.name);
 
-        var shown = PanelOf(c, Game[id].record);
+        var shown = PanelOf(c, s_game[id].record);
         foreach (var panel in new[] { c.m_mainCanvas, c.m_optionsCanvas, c.m_combinationCanvas, c.m_slotCanvas })
             Assert.Equal(ReferenceEquals(panel, shown), panel!.activeSelf);
         // The clock stays hidden throughout the review.
@@ -143,9 +143,9 @@ public class ReviewTests
         Assert.Equal(1, c.m_currReviewQn);
     }
 
-    static readonly Color White = new(1f, 1f, 1f, 1f);
-    static readonly Color Green = new(0f, 1f, 13f / 255f, 1f);
-    static readonly Color Red = new(1f, 0f, 13f / 255f, 1f);
+    static readonly Color s_white = new(1f, 1f, 1f, 1f);
+    static readonly Color s_green = new(0f, 1f, 13f / 255f, 1f);
+    static readonly Color s_red = new(1f, 0f, 13f / 255f, 1f);
 
     [Theory]
     // record, colour of each answer button ('w' white, 'g' green, 'r' red, '-' hidden)
@@ -157,7 +157,7 @@ public class ReviewTests
     {
         using var s = Reviewing(out var c);
         c.SetRevisionQuestion(id);
-        var q = (MainQuestion)Game[id].record;
+        var q = (MainQuestion)s_game[id].record;
         Assert.False(c.m_caseCard!.activeSelf);
         Assert.True(c.m_currentQuestionCard!.gameObject.activeSelf);
         for (var k = 0; k < 4; k++)
@@ -167,7 +167,7 @@ public class ReviewTests
             if (colours[k] == '-') continue;
             Assert.False(button.interactable);
             Assert.Equal(q.Answers[k], c.m_AnswerList[k].text);
-            Assert.Equal(colours[k] switch { 'g' => Green, 'r' => Red, _ => White }, button.targetGraphic!.color);
+            Assert.Equal(colours[k] switch { 'g' => s_green, 'r' => s_red, _ => s_white }, button.targetGraphic!.color);
         }
     }
 

@@ -9,7 +9,7 @@ namespace Trivora.Tests.GameScreen.Flow;
 
 public class FullGameTests
 {
-    static readonly GT[] Rotation = [GT.OPTIONS, GT.COMBI, GT.SLOTS];
+    static readonly GT[] s_rotation = [GT.OPTIONS, GT.COMBI, GT.SLOTS];
 
     [Fact]
     public void PerfectGamePassesThroughEveryFormatFeverGoldenCaseImageEndAndReview()
@@ -22,7 +22,7 @@ public class FullGameTests
 
         // Bonus games take turns in rotation, each won outright.
         Assert.True(result.BonusGames.Count >= 6, $"only {result.BonusGames.Count} bonus games");
-        for (var i = 0; i < result.BonusGames.Count; i++) Assert.Equal((Rotation[i % 3], 3), result.BonusGames[i]);
+        for (var i = 0; i < result.BonusGames.Count; i++) Assert.Equal((s_rotation[i % 3], 3), result.BonusGames[i]);
         // Fever starts after three right answers and never ends; every perfect bonus game in it is golden.
         Assert.Equal(1, result.FeverStarts);
         Assert.Equal(result.BonusGames.Count, result.GoldenFevers);
