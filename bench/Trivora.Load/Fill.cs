@@ -17,6 +17,8 @@ internal static class Fill
 
     public static string Email(int player) => $"student{player}@norvane.edu";
 
+    private static string Username(int player) => $"Student {player}";
+
     private readonly record struct Game(long Id, int Player, int Topic, int Difficulty, int Score, int Kind, long? Challenge, long At);
 
     private readonly record struct Challenge(int Id, int Challenger, int Opponent, int Topic, int Difficulty, int Score, long Game, long At,
@@ -101,7 +103,7 @@ internal static class Fill
         using var tx = db.BeginTransaction();
         using var player = Prepare(db, tx, "INSERT INTO players(id, email, username, course, created_at) VALUES($p0, $p1, $p2, $p3, $p4)", 5);
         for (int p = 0; p < players; p++)
-            Run(player, p + 1, Email(p), $"Student {p}", $"BSc {1 + p % 4}", d.Created);
+            Run(player, p + 1, Email(p), Username(p), $"BSc {1 + p % 4}", d.Created);
         using var game = Prepare(db, tx, "INSERT INTO games(id, player_id, topic, difficulty, score, kind, challenge_id, played_at) VALUES($p0, $p1, $p2, $p3, $p4, $p5, $p6, $p7)", 8);
         foreach (var g in d.Games)
             Run(game, g.Id, g.Player + 1, g.Topic, g.Difficulty, g.Score, g.Kind, g.Challenge, g.At);
@@ -148,7 +150,7 @@ internal static class Fill
                 w.StartRow();
                 w.Write((long)p + 1, NpgsqlDbType.Bigint);
                 w.Write(Email(p), NpgsqlDbType.Text);
-                w.Write($"Student {p}", NpgsqlDbType.Text);
+                w.Write(Username(p), NpgsqlDbType.Text);
                 w.Write($"BSc {1 + p % 4}", NpgsqlDbType.Text);
                 w.Write(d.Created, NpgsqlDbType.Bigint);
                 w.Write(d.GamesOf[p], NpgsqlDbType.Integer);
@@ -205,7 +207,7 @@ internal static class Fill
             }
             w.Complete();
         }
-        using (var w = db.BeginBinaryImport("COPY best_scores(topic, difficulty, player_id, score, game_id) FROM STDIN (FORMAT BINARY)"))
+        using (var w = db.BeginBinaryImport("COPY best_scores(topic, difficulty, player_id, score, game_id, username, email) FROM STDIN (FORMAT BINARY)"))
         {
             foreach (var ((topic, difficulty, p), (score, g)) in d.Best)
             {
@@ -215,6 +217,8 @@ internal static class Fill
                 w.Write((long)p + 1, NpgsqlDbType.Bigint);
                 w.Write(score, NpgsqlDbType.Integer);
                 w.Write(g, NpgsqlDbType.Bigint);
+                w.Write(Username(p), NpgsqlDbType.Text);
+                w.Write(Email(p), NpgsqlDbType.Text);
             }
             w.Complete();
         }

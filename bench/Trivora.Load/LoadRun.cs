@@ -75,6 +75,30 @@ internal sealed class LoadRun
         })];
     }
 
+    /// <summary>One window per chooser, each <paramref name="length"/> long in all, taken in turns of
+    /// one second: on a machine shared with other work the windows see the same conditions, so
+    /// their ratios hold even when the absolute rates move during the run.</summary>
+    public async Task<Stats[][]> Interleaved(int workers, TimeSpan length, Func<Random, Kind>[] picks)
+    {
+        var merged = picks.Select(_ => Names.Select(n => new Stats(n)).ToArray()).ToArray();
+        int turns = Math.Max(1, (int)Math.Round(length.TotalSeconds));
+        var turn = length / turns;
+        for (int t = 0; t < turns; t++)
+        {
+            for (int w = 0; w < picks.Length; w++)
+            {
+                var window = await Window(workers, turn, picks[w]);
+                for (int i = 0; i < Names.Length; i++)
+                {
+                    merged[w][i].Micros.AddRange(window[i].Micros);
+                    merged[w][i].Errors += window[i].Errors;
+                    merged[w][i].Locked += window[i].Locked;
+                }
+            }
+        }
+        return merged;
+    }
+
     private async Task Worker(string origin, Random random, Func<Random, Kind> pick, Stats[] stats, long deadline)
     {
         string app = origin + "/trivora/app/";

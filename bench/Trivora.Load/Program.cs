@@ -49,9 +49,10 @@ public static class Program
                     var length = TimeSpan.FromSeconds(Int("seconds", 30));
                     var report = options.TryGetValue("out", out var file) ? new StreamWriter(file) : null;
                     await load.Window(connections, TimeSpan.FromSeconds(2), LoadRun.Mixed); // warm-up, not counted
-                    LoadRun.Print($"constant endpoint alone, {connections} connections", await load.Window(connections, probe, LoadRun.Only("healthz")), probe, report);
-                    LoadRun.Print($"leaderboard alone, {connections} connections", await load.Window(connections, probe, LoadRun.Only("retrieveleaderboard")), probe, report);
-                    LoadRun.Print($"profile alone, {connections} connections", await load.Window(connections, probe, LoadRun.Only("retrieveprofile")), probe, report);
+                    var alone = await load.Interleaved(connections, probe, [LoadRun.Only("healthz"), LoadRun.Only("retrieveleaderboard"), LoadRun.Only("retrieveprofile")]);
+                    LoadRun.Print($"constant endpoint alone, {connections} connections", alone[0], probe, report);
+                    LoadRun.Print($"leaderboard alone, {connections} connections", alone[1], probe, report);
+                    LoadRun.Print($"profile alone, {connections} connections", alone[2], probe, report);
                     LoadRun.Print($"mixed 90% reads / 10% writes, {connections} connections + 4 on the constant endpoint beside them",
                         await load.Window(connections, length, LoadRun.Mixed, sideHealthWorkers: 4), length, report);
                     report?.Dispose();

@@ -126,6 +126,11 @@ public sealed class TestServer : IAsyncDisposable
         return await StartAsync(kind, Directory.CreateTempSubdirectory("trivora-server-").FullName, schema, postgres, clock ?? new ManualClock(), configure, ownsFolder: true);
     }
 
+    /// <summary>A server on a PostgreSQL schema the test made and filled itself (see
+    /// <see cref="TestPostgres.CreateSchemaAsync"/>); the schema is dropped with the server.</summary>
+    public static Task<TestServer> StartOnSchemaAsync(string schema, string postgres) =>
+        StartAsync(StoreKind.Postgres, Directory.CreateTempSubdirectory("trivora-server-").FullName, schema, postgres, new ManualClock(), null, ownsFolder: true);
+
     /// <summary>Another instance on the same database and clock, as a second server behind a load balancer.</summary>
     public Task<TestServer> StartSiblingAsync() => StartAsync(Kind, Folder, null, Postgres, Clock, _configure, ownsFolder: false);
 

@@ -12,10 +12,11 @@ internal static class PostgresSchema
 
     public static string Key(string expression) => string.Format(System.Globalization.CultureInfo.InvariantCulture, EmailKey, expression);
 
-    // Row locks are always taken players first (in id order), then the one board version, then
-    // stat_counts in (stat, value) order, so concurrent writes from any number of instances queue
-    // instead of deadlocking. Each entry moves the schema from version i to i + 1 and is never
-    // changed once released: schemas made by it exist; a change of layout is a new entry.
+    // Row locks are always taken players first (in id order), then board versions in (topic,
+    // difficulty) order, then stat_counts in (stat, value) order, so concurrent writes from any
+    // number of instances queue instead of deadlocking.
+    // Each entry moves the schema from version i to i + 1 and is never changed once released:
+    // schemas made by it exist; a change of layout is a new entry.
     private static readonly string[] Migrations =
     [
         // 0 -> 1: players, games, challenges, the counts behind percentiles, the published bank.
@@ -327,11 +328,99 @@ internal static class PostgresSchema
             PRIMARY KEY(player_id, question_table, question_id));
         CREATE INDEX question_reports_time ON question_reports(reported_at);
         """,
+
+        // 3 -> 4: leaderboard names copied into the best scores.
+        BoardNames,
     ];
+
+    // A board is read from best_scores alone: each row carries its player's name and e-mail, copied
+    // when the row is written and again in the same transaction as any change of the player's, and
+    // the rank index holds them too, so the top of a board is a few index pages and no join.
+    private const string BoardNames =
+        """
+        DROP INDEX best_scores_rank;
+        ALTER TABLE best_scores ADD COLUMN username text, ADD COLUMN email text;
+        UPDATE best_scores b SET username = p.username, email = p.email FROM players p WHERE p.id = b.player_id;
+        ALTER TABLE best_scores ALTER COLUMN username SET NOT NULL, ALTER COLUMN email SET NOT NULL;
+        CREATE INDEX best_scores_rank ON best_scores(topic, difficulty, score DESC, game_id) INCLUDE (username, email);
+
+        CREATE OR REPLACE FUNCTION trivora_add_game(p_player bigint, p_topic integer, p_difficulty integer, p_score integer,
+                                                    p_kind integer, p_challenge integer, p_at bigint) RETURNS bigint
+        LANGUAGE plpgsql AS $f$
+        DECLARE
+            v_game bigint;
+            v_games integer;
+            v_sum bigint;
+            v_avg bigint;
+            v_username text;
+            v_email text;
+            v_improved integer;
+        BEGIN
+            INSERT INTO games(player_id, topic, difficulty, score, kind, challenge_id, played_at)
+            VALUES (p_player, p_topic, p_difficulty, p_score, p_kind, p_challenge, p_at) RETURNING id INTO v_game;
+            -- Ties keep the earlier game: only a strictly higher score replaces a best.
+            UPDATE players SET games = games + 1, score_sum = score_sum + p_score,
+                average_tenths = (20 * (score_sum + p_score) + games + 1) / (2 * (games + 1)),
+                best_topic = CASE WHEN best_score IS NULL OR p_score > best_score THEN p_topic ELSE best_topic END,
+                best_score = CASE WHEN best_score IS NULL OR p_score > best_score THEN p_score ELSE best_score END
+            WHERE id = p_player RETURNING games, score_sum, average_tenths, username, email
+            INTO v_games, v_sum, v_avg, v_username, v_email;
+            INSERT INTO best_scores(topic, difficulty, player_id, score, game_id, username, email)
+            VALUES (p_topic, p_difficulty, p_player, p_score, v_game, v_username, v_email)
+            ON CONFLICT (topic, difficulty, player_id) DO UPDATE SET score = excluded.score, game_id = excluded.game_id
+            WHERE excluded.score > best_scores.score;
+            GET DIAGNOSTICS v_improved = ROW_COUNT;
+            IF v_improved > 0 THEN
+                INSERT INTO board_versions(topic, difficulty, version) VALUES (p_topic, p_difficulty, 1)
+                ON CONFLICT (topic, difficulty) DO UPDATE SET version = board_versions.version + 1;
+            END IF;
+            PERFORM trivora_count(ARRAY[0, 0, 1, 1]::smallint[],
+                ARRAY[v_games - 1, v_games,
+                      CASE WHEN v_games = 1 THEN 0 ELSE (20 * (v_sum - p_score) + v_games - 1) / (2 * (v_games - 1)) END, v_avg]::bigint[],
+                ARRAY[-1, 1, -1, 1]);
+            RETURN v_game;
+        END $f$;
+
+        -- The top of a board, planned once per connection: with the limit a parameter, a plan made
+        -- for any limit is costed as if it read a tenth of the board, so PostgreSQL would rather
+        -- plan the statement anew on every call (most of its cost); here the one plan is forced.
+        CREATE FUNCTION trivora_board(p_topic integer, p_difficulty integer, p_limit integer)
+        RETURNS TABLE(username text, score integer, email text)
+        LANGUAGE plpgsql STABLE SET plan_cache_mode = force_generic_plan AS $f$
+        BEGIN
+            RETURN QUERY SELECT b.username, b.score, b.email FROM best_scores b
+            WHERE b.topic = p_topic AND b.difficulty = p_difficulty
+            ORDER BY b.score DESC, b.game_id LIMIT p_limit;
+        END $f$;
+
+        -- The copies follow the player's row, and the boards holding them move on so that no
+        -- instance keeps an answer with the old name. Every best is one of the player's games, so
+        -- the player's games name the boards to visit.
+        CREATE FUNCTION trivora_board_names() RETURNS trigger
+        LANGUAGE plpgsql AS $f$
+        BEGIN
+            WITH renamed AS (
+                UPDATE best_scores b SET username = NEW.username, email = NEW.email
+                FROM (SELECT DISTINCT topic, difficulty FROM games WHERE player_id = NEW.id) g
+                WHERE b.topic = g.topic AND b.difficulty = g.difficulty AND b.player_id = NEW.id
+                RETURNING b.topic, b.difficulty)
+            INSERT INTO board_versions(topic, difficulty, version)
+            SELECT topic, difficulty, 1 FROM renamed ORDER BY topic, difficulty
+            ON CONFLICT (topic, difficulty) DO UPDATE SET version = board_versions.version + 1;
+            RETURN NULL;
+        END $f$;
+        CREATE TRIGGER players_board_names AFTER UPDATE OF username, email ON players FOR EACH ROW
+        WHEN (OLD.username <> NEW.username OR OLD.email <> NEW.email)
+        EXECUTE FUNCTION trivora_board_names();
+        """;
 
     public static int Current => Migrations.Length;
 
-    /// <summary>Brings the schema to the current version; true when it was empty before. Instances
+    /// <summary>The version whose step copies the names into best_scores.</summary>
+    internal static int BoardNamesVersion => Array.IndexOf(Migrations, BoardNames) + 1;
+
+    /// <summary>Brings the schema to the current version (or to an older one, <paramref name="upTo"/>,
+    /// to make a database as an earlier server left it); true when it was empty before. Instances
     /// starting together take turns on an advisory lock, so only one of them migrates.</summary>
     public static Task<bool> MigrateAsync(NpgsqlDataSource db) => MigrateAsync(db, Current);
 

@@ -13,6 +13,7 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
 
     private readonly NpgsqlDataSource _db;
     private readonly TimeProvider _clock;
+    private readonly SharedReads<(int Topic, int Difficulty), long> _boardVersions;
 
     /// <summary>True when this open created the schema.</summary>
     public bool IsNew { get; }
@@ -23,6 +24,7 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         _db = db;
         _clock = clock;
         IsNew = isNew;
+        _boardVersions = new(ReadVersionsAsync);
     }
 
     /// <summary>Opens (creating or migrating the schema) the database named by a connection string.</summary>
@@ -33,6 +35,11 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         if (builder.MaxAutoPrepare == 0)
             builder.MaxAutoPrepare = 64;
         builder.ApplicationName ??= "trivora-server";
+        // Every call rents a pooled connection for one statement. Returned, the connection would be
+        // reset by seven more statements sent ahead of the next call, about as much work for the
+        // database as a short read itself; nothing here leaves session state behind (no SET, LISTEN,
+        // temporary table or session lock; an open transaction is still rolled back), so none is sent.
+        builder.NoResetOnClose = true;
         var db = NpgsqlDataSource.Create(builder.ConnectionString);
         try
         {
@@ -193,21 +200,52 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         return await r.ReadAsync() ? new ReplyNotice(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4)) : null;
     });
 
-    /// <summary>Read from the database each time: another instance may change any board at any moment.</summary>
-    public async ValueTask<long?> BoardVersionAsync(int topic, int difficulty) =>
-        await Scalar("SELECT version FROM board_versions WHERE topic = $1 AND difficulty = $2", topic, difficulty) is long v ? v : 0;
+    /// <summary>Read from the database for every call, by a read that starts after the call: a board
+    /// that changed before the call, through any instance, is seen with its new version. The calls
+    /// that arrive together share one read of all their boards.</summary>
+    public async ValueTask<long?> BoardVersionAsync(int topic, int difficulty)
+    {
+        if (!GameRules.IsBoard(topic, difficulty))
+            return 0;
+        var versions = await _boardVersions.ReadAsync((topic, difficulty));
+        return versions.TryGetValue((topic, difficulty), out long version) ? version : 0;
+    }
+
+    /// <summary>The versions of those boards that have one (a board nobody has a best on has no row yet).</summary>
+    private async Task<Dictionary<(int Topic, int Difficulty), long>> ReadVersionsAsync(IReadOnlyCollection<(int Topic, int Difficulty)> boards)
+    {
+        var topics = new int[boards.Count];
+        var difficulties = new int[boards.Count];
+        int i = 0;
+        foreach (var (topic, difficulty) in boards)
+        {
+            topics[i] = topic;
+            difficulties[i++] = difficulty;
+        }
+        await using var command = _db.CreateCommand(
+            """
+            SELECT v.topic, v.difficulty, v.version
+            FROM unnest($1::integer[], $2::integer[]) AS k(topic, difficulty)
+            JOIN board_versions v ON v.topic = k.topic AND v.difficulty = k.difficulty
+            """);
+        command.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = topics });
+        command.Parameters.Add(new NpgsqlParameter<int[]> { TypedValue = difficulties });
+        await using var r = await command.ExecuteReaderAsync();
+        var versions = new Dictionary<(int Topic, int Difficulty), long>(boards.Count);
+        while (await r.ReadAsync())
+            versions[(r.GetInt32(0), r.GetInt32(1))] = r.GetInt64(2);
+        return versions;
+    }
 
     public async ValueTask<IReadOnlyList<LeaderboardEntry>> LeaderboardAsync(int topic, int difficulty, int limit)
     {
-        await using var command = Command(
-            """
-            SELECT p.username, b.score, p.email
-            FROM best_scores b JOIN players p ON p.id = b.player_id
-            WHERE b.topic = $1 AND b.difficulty = $2
-            ORDER BY b.score DESC, b.game_id LIMIT $3
-            """, topic, difficulty, limit);
+        // The rank index holds every column read: the top of a board comes from a few index pages.
+        await using var command = _db.CreateCommand("SELECT username, score, email FROM trivora_board($1, $2, $3)");
+        command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = topic });
+        command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = difficulty });
+        command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = limit });
         await using var r = await command.ExecuteReaderAsync();
-        var entries = new List<LeaderboardEntry>();
+        var entries = new List<LeaderboardEntry>(Math.Min(limit, GameRules.LeaderboardSize));
         while (await r.ReadAsync())
             entries.Add(new LeaderboardEntry(r.GetString(0), r.GetInt32(1), r.GetString(2)));
         return entries;

@@ -30,6 +30,8 @@ public sealed class ProfileController : Behaviour
 
     public GameObject? m_profileObject;
     public Button? m_openButton;
+    /// <summary>Covers the screen behind the panel, the open button included, while the panel is up or on its way.</summary>
+    public GameObject? m_profileShield;
     public Button? m_closeButton;
     public GameObject? m_courseWindow;
     public Button? m_courseButton;
@@ -345,7 +347,15 @@ public sealed class ProfileController : Behaviour
         if ((uint)f < (uint)m_achievementFlairList.Count) Profile.playerFlair = f;
     }
 
-    public void OpenProfile() => GetComponent<Animator>()?.SetTrigger(ProfileInTrigger);
+    public void OpenProfile()
+    {
+        // A second tap on the open button while the panel slides up would restart the slide.
+        m_profileShield?.SetActive(true);
+        GetComponent<Animator>()?.SetTrigger(ProfileInTrigger);
+    }
+
+    /// <summary>The end of "ProfileOut": the panel rests below the screen and the screen takes taps again.</summary>
+    public void OnProfileDown() => m_profileShield?.SetActive(false);
 
     public void CloseProfile() => GetComponent<Animator>()?.SetTrigger(ProfileOutTrigger);
 

@@ -13,6 +13,7 @@ public static class ProfileLayout
 {
     public const string PanelName = "ProfilePanel";
     public const string OpenButtonName = "ProfileOpen";
+    public const string ShieldName = "ProfileShield";
     public const string SignOutButtonName = "SignOut";
     public const int AchievementCount = 9;
 
@@ -26,18 +27,25 @@ public static class ProfileLayout
         var openAvatar = Ui.Panel(open.gameObject, "Avatar", new Rect(18f, 18f, 100f, 100f), Color.white, Theme.CornerPill);
         openAvatar.raycastTarget = false;
 
+        // Clear, over the screen and the open button, from the first frame the panel moves until it
+        // rests below the screen again: the panel takes its time to cover them itself.
+        var shield = Ui.Fill(parent, ShieldName);
+        Ui.AddImage(shield, Color.clear);
+        shield.SetActive(false);
+
         // The panel rests below the screen; "ProfileIn" lifts it into view and "ProfileOut" lowers it again.
         var panel = Ui.Node(parent, PanelName, new Rect(0f, H, W, H));
         Ui.AddImage(panel, Color.white, 0f, false, Sprite.Named("BgOptions"));
+        var c = panel.AddComponent<ProfileController>();
         var animator = panel.AddComponent<Animator>();
         animator.AddClip(ProfileController.ProfileInTrigger, new TweenClip(0.4f)
             .Add(new TweenTrack(TweenProperty.AnchoredPosition, Vector2.Zero, new Vector2(0f, -H), Ease.CubicOut) { relative = true }));
-        animator.AddClip(ProfileController.ProfileOutTrigger, new TweenClip(0.35f)
+        animator.AddClip(ProfileController.ProfileOutTrigger, new TweenClip(0.35f) { onComplete = c.OnProfileDown }
             .Add(new TweenTrack(TweenProperty.AnchoredPosition, new Vector2(0f, -H), Vector2.Zero, Ease.SineInOut) { relative = true }));
 
-        var c = panel.AddComponent<ProfileController>();
         c.m_profileObject = panel;
         c.m_openButton = open;
+        c.m_profileShield = shield;
 
         c.m_closeButton = IconButton(panel, "Close", new Rect(40f, 40f, 120f, 120f), "Close");
         Ui.Label(panel, "Title", new Rect(200f, 50f, W - 400f, 100f), "PROFILE", Theme.HeadingSize, Theme.Gold, bold: true);

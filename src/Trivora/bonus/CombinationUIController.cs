@@ -1,3 +1,4 @@
+using Trivora.Game;
 using Trivora.Platform;
 using Trivora.Shell;
 
@@ -23,6 +24,8 @@ public sealed class CombinationUIController : Behaviour
     List<int> m_ans = new();
     // Ticked answers, 0-based, in ticking order; published as is, so listeners copy it.
     readonly List<int> m_checkedAnswers = new();
+    // Open from a new question until its Submit: a confirmed answer takes no second Submit or tick.
+    readonly AnswerGate m_answerGate = new();
     int m_questionCount;
     int m_correctCount;
 
@@ -59,12 +62,13 @@ public sealed class CombinationUIController : Behaviour
         foreach (var c in m_ans)
             if (c < 1 || c > ans.Length)
                 DevLog.Warning("Combination: the correct answer " + c + " is not one of the " + ans.Length + " answers");
+        m_answerGate.Open();
     }
 
     public void OnAnswerClick()
     {
         var n = BonusLook.TappedNumber(engine, "Combination");
-        if (n == 0) return;
+        if (n == 0 || !m_answerGate.IsOpen) return;
         var i = n - 1;
         if (m_checkedAnswers.Remove(i))
         {
@@ -81,6 +85,7 @@ public sealed class CombinationUIController : Behaviour
 
     public void OnConfirmClick()
     {
+        if (!m_answerGate.TryTake()) return;
         Messenger.Broadcast(BonusEvents.CombiAnswer, m_checkedAnswers);
 
         var correct = m_ans.Count == m_checkedAnswers.Count;

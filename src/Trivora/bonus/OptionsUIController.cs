@@ -1,3 +1,4 @@
+using Trivora.Game;
 using Trivora.Platform;
 using Trivora.Shell;
 
@@ -17,6 +18,7 @@ public sealed class OptionsUIController : Behaviour
     public Text? m_bonusText;
 
     int m_ans;
+    readonly AnswerGate m_answerGate = new();
     int m_questionCount;
     int m_correctCount;
 
@@ -51,6 +53,7 @@ public sealed class OptionsUIController : Behaviour
         if (correctAns < 1 || correctAns > ans.Length)
             DevLog.Warning("Options: the correct answer " + correctAns + " is not one of the " + ans.Length + " answers");
         m_ans = correctAns;
+        m_answerGate.Open();
     }
 
     // Three answers sit as a triangle (the third centred under the first two); four or five keep
@@ -75,7 +78,7 @@ public sealed class OptionsUIController : Behaviour
     public void OnAnswerClick()
     {
         var n = BonusLook.TappedNumber(engine, "Options");
-        if (n == 0) return;
+        if (n == 0 || !m_answerGate.TryTake()) return;
         var chosen = n - 1;
         Messenger.Broadcast(BonusEvents.OptionsAnswer, chosen);
 

@@ -1,3 +1,4 @@
+using Trivora.Game;
 using Trivora.Platform;
 using Trivora.Shell;
 
@@ -27,6 +28,7 @@ public sealed class SlotsUIController : Behaviour
     public int m_CorrectAnswer2;
     int m_questionCount;
     int m_correctCount;
+    readonly AnswerGate m_answerGate = new();
 
     public int QuestionCount => m_questionCount;
     public int CorrectCount => m_correctCount;
@@ -67,6 +69,7 @@ public sealed class SlotsUIController : Behaviour
         m_Input2 = -1;
         ResetButtonColors();
         ResetTiles();
+        m_answerGate.Open();
     }
 
     /// <summary>Records that <paramref name="answerButton"/> (or none) is now in <paramref name="slot"/>.</summary>
@@ -111,6 +114,7 @@ public sealed class SlotsUIController : Behaviour
 
     public void OnConfirmClick()
     {
+        if (!m_answerGate.TryTake()) return;
         Messenger.Broadcast(BonusEvents.SlotsAnswer, new[] { m_Input1, m_Input2 });
 
         BonusLook.Show(m_indicators, m_questionCount, true);

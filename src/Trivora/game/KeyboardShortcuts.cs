@@ -96,13 +96,14 @@ public sealed class KeyboardShortcuts : Behaviour
         }
     }
 
-    // The same drop a drag ends with: the tile lies over the slot as it is released.
+    // The same drop a drag ends with: the tile lies over the slot as it is released. Its count of
+    // slot contacts is left to the engine, which reports the new contact once the tile lies there,
+    // so a drag can take it out again as it takes out a tile dragged in.
     static void DropInto(SlotsButton tile, GameObject slot)
     {
         tile.slot = slot;
         tile.lockedPosition = slot.transform.position;
         tile.buttonLocked = true;
-        if (tile.hitCounter == 0) tile.hitCounter = 1;
         tile.ButtonUp();
     }
 

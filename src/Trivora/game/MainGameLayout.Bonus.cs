@@ -236,7 +236,8 @@ public static partial class MainGameLayout
             sparkle.raycastTarget = false;
         }
 
-        // The outer ring goes behind the clock's own ring when that is already built.
+        // The outer ring goes behind the clock's own ring when that is already built, inside its
+        // object, so it shows and hides with the clock.
         var ring = Ui.Panel(canvas, "TimerOuterRing", new Rect(s_clockCentre.X - 125f, s_clockCentre.Y - 125f, 250f, 250f),
             Color.white, Theme.CornerPill, sprite: Sprite.Named("Ring"));
         ring.raycastTarget = false;
@@ -248,8 +249,8 @@ public static partial class MainGameLayout
         {
             var at = clock.transform.worldRect.center;
             var ringGo = ring.gameObject;
-            ringGo.SetParent(clock.parent);
-            ringGo.SetSiblingIndex(clock.GetSiblingIndex());
+            ringGo.SetParent(clock);
+            ringGo.SetSiblingIndex(0);
             ringGo.transform.position = at;
         }
 

@@ -66,8 +66,9 @@ public static partial class MainGameLayout
         ring.fillAmount = 1f;
         c.m_TimerRing = ring;
 
-        // Inner disc so the seconds read clearly on any background.
-        Ui.Panel(clock, "Face", new Rect(26f, 26f, size - 52f, size - 52f), Theme.IndigoDeep, Theme.CornerPill).raycastTarget = false;
+        // Inner disc so the seconds read clearly on any background; part of the ring, so the
+        // clock goes as a whole wherever the ring is hidden.
+        Ui.Panel(ringObject, "Face", new Rect(26f, 26f, size - 52f, size - 52f), Theme.IndigoDeep, Theme.CornerPill).raycastTarget = false;
         var time = Ui.Label(clock, "Time", new Rect(26f, 26f, size - 52f, size - 52f),
             "<mspace=45>" + (int)MathF.Ceiling(c.m_TriviaDuration) + "</mspace>", 64f, Theme.OnDark, TextAnchor.MiddleCenter, bold: true);
         time.richText = true;

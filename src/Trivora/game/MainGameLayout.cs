@@ -50,5 +50,18 @@ public static partial class MainGameLayout
         BuildEndArea(ctx);
         // The pause menu covers everything, popups included.
         controller.m_pauseCanvas?.SetAsLastSibling();
+
+        // Every button clicks but the answers, whose sound is their verdict (right or wrong, on
+        // the answer itself or on the Submit that confirms ticks and tiles), and the slots tiles,
+        // which sound as they are picked up.
+        AudioLayout.ClickSounds(canvas,
+        [
+            .. controller.m_AnswerButtons,
+            .. controller.OptionsUI?.m_AnswerButtons ?? [],
+            .. controller.CombinationUI?.m_AnswerButtons ?? [],
+            controller.CombinationUI?.m_confirmButton,
+            .. controller.SlotsUI?.m_AnswerButtons ?? [],
+            controller.SlotsUI?.m_confirmButton,
+        ]);
     }
 }

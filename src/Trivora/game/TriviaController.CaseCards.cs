@@ -9,34 +9,57 @@ public sealed partial class TriviaController
 {
     public void ShowCaseCard()
     {
+        // The card's taps end with the game; in review the card only shows a record.
+        if (m_gameEnded) return;
         foreach (var button in m_AnswerButtons)
             if (button is not null) button.interactable = false;
         m_caseCard?.SetActive(true);
-        if (m_caseNextButton is null) return;
-        m_caseNextButton.onClick.RemoveAllListeners();
-        m_caseNextButton.onClick.AddListener(CloseCaseCard);
+        Hand(m_caseNextButton, CloseCaseCard);
     }
 
     public void CloseCaseCard()
     {
+        if (m_gameEnded) return;
         foreach (var button in m_AnswerButtons)
             if (button is not null) button.interactable = true;
         m_caseCard?.SetActive(false);
-        if (m_caseNextButton is null) return;
         // Back to its role from the screen's start: the next case header's card leads into the case.
-        m_caseNextButton.onClick.RemoveAllListeners();
-        m_caseNextButton.onClick.AddListener(OnNextClick);
+        Hand(m_caseNextButton, OnNextClick);
+    }
+
+    // The question each picture widget stands for now, by the ID it asked with. Downloads are not
+    // ordered: a slow one for an earlier question may complete after the next question is shown.
+    readonly Dictionary<Image, int> m_pictureAskedFor = new();
+
+    /// <summary>
+    /// Question <paramref name="id"/> wants its picture in <paramref name="image"/>. A widget taken
+    /// over from another question shows no picture until this one's is in, rather than the other's.
+    /// </summary>
+    void AskPicture(Image image, int id)
+    {
+        if (m_pictureAskedFor.TryGetValue(image, out var asked) && asked == id) return;
+        m_pictureAskedFor[image] = id;
+        image.sprite = null;
+    }
+
+    bool StillAskedFor(Image image, int id)
+    {
+        if (m_pictureAskedFor.TryGetValue(image, out var asked) && asked == id) return true;
+        DevLog.Info("The picture of " + id + " came in after its question had gone; left out");
+        return false;
     }
 
     /// <summary>
     /// Downloads the picture of question <paramref name="id"/> into <paramref name="image"/> and puts
-    /// the zoom view back to its start; a failed download leaves the image as it was.
+    /// the zoom view back to its start; a failed download leaves the image as it was, and a picture
+    /// that comes in after another question took the widget is dropped.
     /// </summary>
     public async Task RetrieveWebImage(int id, Image image, GameObject scrollRect, bool reveal)
     {
+        AskPicture(image, id);
         var result = await engine.Server.GetQuestionImageAsync(id);
         var sprite = await ToSprite(result);
-        if (sprite is null) return;
+        if (sprite is null || !StillAskedFor(image, id)) return;
         image.sprite = sprite;
         if (reveal) image.enabled = true;
         scrollRect.GetComponent<PinchZoomView>()?.ResetView();
@@ -45,10 +68,12 @@ public sealed partial class TriviaController
     /// <summary>Downloads the picture of case <paramref name="id"/> into the case card.</summary>
     public async Task RetrieveCaseImage(int id)
     {
+        var image = m_caseImage;
+        if (image is not null) AskPicture(image, id);
         var result = await engine.Server.GetCaseImageAsync(id);
         var sprite = await ToSprite(result);
-        if (sprite is null || m_caseImage is null) return;
-        m_caseImage.sprite = sprite;
+        if (sprite is null || image is null || !StillAskedFor(image, id)) return;
+        image.sprite = sprite;
     }
 
     /// <summary>The whole downloaded picture as a sprite pivoted on its bottom-left corner, or null (logged).</summary>

@@ -34,6 +34,9 @@ public sealed partial class TriviaController
     // The whole second the clock label shows now; the label is only rewritten when it changes.
     int m_shownSeconds = int.MinValue;
 
+    // Keys and pointer answer through the same gate: the first answer to a question wins.
+    readonly AnswerGate m_answerGate = new();
+
     public override void Start()
     {
         var game = GameManager.Instance;
@@ -124,7 +127,8 @@ public sealed partial class TriviaController
             if (m_goldenFeverTimer < 0f) m_goldenFeverTimer = 0f;
         }
 
-        if (m_TriviaTimer > 0f && m_currentGameType == GAMETYPE.MAIN) RunClock(dt);
+        // An ended game's clock never runs again, so its end (and its record) comes once.
+        if (!m_gameEnded && m_TriviaTimer > 0f && m_currentGameType == GAMETYPE.MAIN) RunClock(dt);
 
         if (m_delayTimer > 0f)
         {
@@ -183,8 +187,9 @@ public sealed partial class TriviaController
         foreach (var star in m_rewardStars) star?.SetActive(false);
         if (m_EventSystem is not null) m_EventSystem.enabled = true;
 
-        // Also restarts the count of main answers.
-        if (m_BonusCounter >= AnswersPerBonus) StartNextBonusGame();
+        // Also restarts the count of main answers. A game whose clock ran out in this delay gets
+        // no bonus game: it would play behind the end screen and its seconds would restart the clock.
+        if (m_BonusCounter >= AnswersPerBonus && !m_gameEnded) StartNextBonusGame();
 
         if (m_timeAddText is not null && m_timeAddText.text.Length > 0) m_timeAdd?.SetActive(true);
 
@@ -217,14 +222,14 @@ public sealed partial class TriviaController
             DevLog.Warning("Answer " + a + " tapped with no main question on show; ignored");
             return;
         }
+        if (!m_answerGate.TryTake()) return;
 
         m_answersGiven.Add([a - 1]);
         var correct = question.CorrectAns;
 
         if (a == correct)
         {
-            SetButtonColour(a - 1, Theme.Right);
-            SetMark(m_answerTicks, a - 1, true);
+            ShowVerdict(a - 1, right: true);
             m_currentScore += PointsCorrect;
             Messenger.Broadcast(EvPlaySfx, SfxCorrect);
             SetActiveAt(m_rewardStars, a - 1, true);
@@ -245,17 +250,9 @@ public sealed partial class TriviaController
         else
         {
             DevLog.Info("Answer Clicked: " + (a - 1) + ", Correct: " + (correct - 1));
-            if ((uint)(correct - 1) < (uint)m_AnswerButtons.Length)
-            {
-                SetButtonColour(correct - 1, Theme.Right);
-                SetMark(m_answerTicks, correct - 1, true);
-            }
-            else
-            {
-                DevLog.Warning("Question " + question.ID + " names answer " + correct + " as correct, which has no button");
-            }
-            SetButtonColour(a - 1, Theme.Wrong);
-            SetMark(m_answerCrosses, a - 1, true);
+            if ((uint)(correct - 1) < (uint)m_AnswerButtons.Length) ShowVerdict(correct - 1, right: true);
+            else DevLog.Warning("Question " + question.ID + " names answer " + correct + " as correct, which has no button");
+            ShowVerdict(a - 1, right: false);
             Messenger.Broadcast(EvPlaySfx, SfxWrong);
 
             if (m_currentScore > 0) m_currentScore = Math.Max(0, m_currentScore - PointsWrong);
@@ -301,6 +298,16 @@ public sealed partial class TriviaController
     void SetButtonColour(int k, Color colour)
     {
         if (ButtonImage(k) is { } image) image.color = colour;
+    }
+
+    /// <summary>
+    /// Shows answer k as right (green, tick) or wrong (red, cross), in play and in review alike:
+    /// colour and shape together, so no player depends on telling the colours apart.
+    /// </summary>
+    void ShowVerdict(int k, bool right)
+    {
+        SetButtonColour(k, right ? Theme.Right : Theme.Wrong);
+        SetMark(right ? m_answerTicks : m_answerCrosses, k, true);
     }
 
     static void SetMark(GameObject?[] marks, int k, bool shown)

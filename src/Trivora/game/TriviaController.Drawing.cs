@@ -129,6 +129,8 @@ public sealed partial class TriviaController
         for (var k = 0; k < shown; k++) m_AnswerButtons[k]?.gameObject.SetActive(false);
         m_currentQuestionCard?.gameObject.SetActive(false);
         m_caseCard?.SetActive(true);
+        // In review the card shows a record and leads nowhere.
+        m_caseNextButton?.gameObject.SetActive(!review);
 
         var text = q.Question ?? "";
         if (QuestionText.HasImage(text))
@@ -177,6 +179,7 @@ public sealed partial class TriviaController
             m_imageQnGroup?.SetActive(false);
         }
         m_currentQuestionCard?.gameObject.SetActive(true);
+        m_answerGate.Open();
 
         for (var k = 0; k < m_AnswerButtons.Length; k++)
         {

@@ -15,12 +15,10 @@ public sealed partial class TriviaController
         m_qnReviewCanvas?.SetActive(true);
         m_Timer2?.SetActive(false);
         m_TimerRing?.gameObject.SetActive(false);
+        // The case of the last question is over with the game: no button reopens its card.
+        m_showCaseButton?.gameObject.SetActive(false);
         // During the review the pause button leads back to the end screen.
-        if (m_resetButton is not null)
-        {
-            m_resetButton.onClick.RemoveAllListeners();
-            m_resetButton.onClick.AddListener(OpenEndCanvas);
-        }
+        Hand(m_resetButton, OpenEndCanvas);
         BeginReviewVisit();
         SetRevisionQuestion(m_answeredQns.Count - 1);
     }
@@ -171,25 +169,24 @@ public sealed partial class TriviaController
 
         if (question.CorrectAns == answer + 1)
         {
-            Paint(answer, Theme.Right);
+            Judge(answer, right: true);
         }
         else
         {
-            Paint(question.CorrectAns - 1, Theme.Right);
-            Paint(answer, Theme.Wrong);
+            Judge(question.CorrectAns - 1, right: true);
+            Judge(answer, right: false);
         }
     }
 
-    // Colours answer button k; an index the bank or the records got wrong colours nothing.
-    void Paint(int k, Color color)
+    // Marks answer button k as play did; an index the bank or the records got wrong marks nothing.
+    void Judge(int k, bool right)
     {
-        if (k < 0 || k >= m_AnswerButtons.Length || m_AnswerButtons[k] is not { } button)
+        if (k < 0 || k >= m_AnswerButtons.Length || m_AnswerButtons[k] is null)
         {
             if (k != -1) DevLog.Warning("Review has no answer button " + k);
             return;
         }
-        var image = button.targetGraphic ?? button.GetComponent<Image>();
-        if (image is not null) image.color = color;
+        ShowVerdict(k, right);
     }
 
     /// <summary>Shows an options question on its own screen with the answer given.</summary>

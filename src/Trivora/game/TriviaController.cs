@@ -193,6 +193,21 @@ public sealed partial class TriviaController : Behaviour
     public GameObject? m_timeAdd;
     public Text? m_timeAddText;
 
+    /// <summary>
+    /// Gives the button <paramref name="role"/> as the one role this controller plays on it now (a
+    /// card's button that closes the card, a pause button that leads back to the end screen). Only
+    /// the roles this controller hands out are taken off, so what else the button does (its click
+    /// sound) stays with it.
+    /// </summary>
+    internal void Hand(Button? button, Action role)
+    {
+        if (button is null) return;
+        foreach (Action own in (ReadOnlySpan<Action>)[OnNextClick, CloseCaseCard, OnPause, OpenEndCanvas,
+                     OnChallengeConfirm, CloseChallengePopup, CloseErrorGroup, CloseErrorAndReplyAgain])
+            button.onClick.RemoveListener(own);
+        button.onClick.AddListener(role);
+    }
+
     /// <summary>Gives every difficulty group a fresh empty list, as the screen's start does before loading.</summary>
     internal void ResetDifficultyGroups()
     {

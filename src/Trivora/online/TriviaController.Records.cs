@@ -60,11 +60,7 @@ public sealed partial class TriviaController
         {
             case RecordKind.Failed:
                 ShowErrorGroup(NetworkErrorReplyText);
-                if (m_errorClose is not null)
-                {
-                    m_errorClose.onClick.RemoveAllListeners();
-                    m_errorClose.onClick.AddListener(CloseErrorAndReplyAgain);
-                }
+                Hand(m_errorClose, CloseErrorAndReplyAgain);
                 break;
             case RecordKind.Recorded:
                 DevLog.Info(RecordAnswer.SuccessLog);
@@ -88,8 +84,7 @@ public sealed partial class TriviaController
                     var label = m_challengeSend.GetComponentInChildren<Text>(includeInactive: true);
                     if (label is not null) label.text = DoneText;
                     m_challengeSend.interactable = true;
-                    m_challengeSend.onClick.RemoveAllListeners();
-                    m_challengeSend.onClick.AddListener(CloseChallengePopup);
+                    Hand(m_challengeSend, CloseChallengePopup);
                 }
                 var profile = PlayerProfile.Instance;
                 if (profile is not null && profile.CheckAchievement("firstchallenge") == 0)
@@ -178,11 +173,7 @@ public sealed partial class TriviaController
     {
         if (m_errorPopupText is not null) m_errorPopupText.text = text;
         m_errorPopup?.SetActive(true);
-        if (m_errorClose is not null)
-        {
-            m_errorClose.onClick.RemoveAllListeners();
-            m_errorClose.onClick.AddListener(CloseErrorGroup);
-        }
+        Hand(m_errorClose, CloseErrorGroup);
     }
 
     public void CloseErrorGroup() => m_errorPopup?.SetActive(false);

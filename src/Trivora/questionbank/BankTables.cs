@@ -9,6 +9,10 @@ public static class BankTables
     public static CsvDocument ReadDocument(string file, IFileStore files, IAssets assets) =>
         CSVReader.ParseDocument(CSVReader.Load(file, files, assets));
 
+    /// <summary>The table shipped with the game, whatever the data folder holds; throws <see cref="MissingTableException"/>.</summary>
+    public static CsvDocument ReadShippedDocument(string file, IAssets assets) =>
+        CSVReader.ParseDocument(CSVReader.LoadShipped(file, assets));
+
     /// <summary>How many rows the reader makes of the document (records that are not skipped).</summary>
     public static int RowCount(this CsvDocument document)
     {

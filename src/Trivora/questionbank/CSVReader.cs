@@ -33,16 +33,28 @@ public static class CSVReader
     {
         ArgumentNullException.ThrowIfNull(files);
         ArgumentNullException.ThrowIfNull(assets);
-        // Table names are bare names; anything that could point elsewhere is refused outright.
+        RequireBareName(file);
+        string path = file + ".csv";
+        return files.Exists(path) ? WithoutBom(files.ReadAllText(path)) : LoadShipped(file, assets);
+    }
+
+    /// <summary>The text of the table shipped with the game, "Data/" + file, ignoring any downloaded copy.</summary>
+    /// <exception cref="MissingTableException">The game ships no such table.</exception>
+    public static string LoadShipped(string file, IAssets assets)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        RequireBareName(file);
+        return WithoutBom(assets.ReadText("Data/" + file) ?? throw new MissingTableException(file));
+    }
+
+    // Table names are bare names; anything that could point elsewhere is refused outright.
+    static void RequireBareName(string file)
+    {
         if (string.IsNullOrEmpty(file) || file.AsSpan().IndexOfAny("/\\\0:") >= 0 || file is "." or "..")
             throw new ArgumentException($"not a bare table name: \"{file}\"", nameof(file));
-
-        string path = file + ".csv";
-        string? text = files.Exists(path) ? files.ReadAllText(path) : assets.ReadText("Data/" + file);
-        if (text is null)
-            throw new MissingTableException(file);
-        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
     }
+
+    static string WithoutBom(string text) => text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
 
     /// <summary>Parses a whole table. A header alone, or no text, gives no rows.</summary>
     public static List<CsvRow> Parse(string text)

@@ -13,12 +13,30 @@ public sealed partial class TriviaController
     // Optional in every question table: a bank without it still loads, with empty explanations.
     const string ExplanationColumn = BankLint.ExplanationColumn;
 
-    /// <summary>The rows of a table with their line numbers, or null (logged) when the table is missing.</summary>
+    /// <summary>
+    /// The rows of a table with their line numbers, or null (logged) when the table is missing. A
+    /// downloaded copy that cannot be read (a locked or unreadable file) gives way to the shipped
+    /// table, so the screen's start always runs to its end.
+    /// </summary>
     CsvDocument? ReadBank(string table)
     {
+        var services = engine.Services;
         try
         {
-            return BankTables.ReadDocument(table, engine.Services.Files, engine.Services.Assets);
+            return BankTables.ReadDocument(table, services.Files, services.Assets);
+        }
+        catch (MissingTableException e)
+        {
+            DevLog.Error(e.Message);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DevLog.Error("Cannot read the downloaded table \"" + table + "\": " + e.Message + "; playing the shipped one");
+        }
+        try
+        {
+            return BankTables.ReadShippedDocument(table, services.Assets);
         }
         catch (MissingTableException e)
         {
@@ -47,6 +65,12 @@ public sealed partial class TriviaController
 
             if (caseNumber != -1)
             {
+                // A member with nothing to tap would come up as a card no button leaves.
+                if (QuestionText.AllEmpty(answers))
+                {
+                    row.Fault(s_mainAnswerColumns[0], "a question of case " + caseNumber + " needs answers, and this one has none");
+                    continue;
+                }
                 if (!m_caseQuestions.TryGetValue(caseNumber, out var members))
                 {
                     members = new List<MainQuestion>();

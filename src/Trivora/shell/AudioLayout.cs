@@ -97,6 +97,23 @@ public static class AudioLayout
         return change;
     }
 
+    /// <summary>
+    /// Gives every button under <paramref name="root"/>, hidden ones and templates included, the
+    /// click sound, except the buttons in <paramref name="ownSound"/>, whose press makes a sound of
+    /// its own, and buttons that already have one. Screen layouts call it once they are built, so a
+    /// button added later to a layout is not left silent.
+    /// </summary>
+    public static void ClickSounds(GameObject root, IEnumerable<Button?> ownSound)
+    {
+        var quiet = new HashSet<Button>(ReferenceEqualityComparer.Instance);
+        foreach (var button in ownSound)
+            if (button is not null) quiet.Add(button);
+        var buttons = new List<Button>();
+        root.GetComponentsInChildren(buttons, includeInactive: true);
+        foreach (var button in buttons)
+            if (!quiet.Contains(button) && button.GetComponent<ButtonSFXScript>() is null) ClickSound(button);
+    }
+
     /// <summary>Gives a button the click sound (or another sound name).</summary>
     public static ButtonSFXScript ClickSound(Button button, string sound = ButtonSFXScript.DefaultSound)
     {

@@ -80,12 +80,6 @@ public static class PauseMenuLayout
 
         pause.m_htpObject = InfoPanel(overlay, "HowToPlay", "How to play", HowToPlayText, Theme.SmallSize, out _, out var htpClose);
         pause.m_htpCloseButton = htpClose;
-
-        foreach (var button in new[] { pause.m_resumeButton, pause.m_sfxToggle, pause.m_bgmToggle, pause.m_htpButton,
-                     pause.m_creditButton, pause.m_exitButton, creditsClose, htpClose, controller.m_resetButton })
-        {
-            if (button is not null) AudioLayout.ClickSound(button);
-        }
         return pause;
     }
 

@@ -66,8 +66,9 @@ public static class TopicSelectLayout
         // stays quiet while the sign-in music carries on, and ends that music as the player leaves.
         AudioLayout.AddSfx(screen.gameObject);
         AudioLayout.AddTopicMusic(screen.gameObject);
-        foreach (var button in new[] { screen.startButton, screen.backButton, screen.leaderboardButton, screen.normalMode, screen.challengeMode })
-            if (button is not null) AudioLayout.ClickSound(button);
+        // Every button of the screen clicks, the profile panel's and the topic template's included
+        // (the topic buttons made from it carry its sound).
+        AudioLayout.ClickSounds(canvas, []);
     }
 
     static void BuildTopicList(GameObject canvas, TopicSelectScreen screen)

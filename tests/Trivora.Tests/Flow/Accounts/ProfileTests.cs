@@ -317,4 +317,33 @@ public class ProfileTests
         s.Host.Step(40);
         Assert.Equal(rest, panel.worldRect.y, 1);
     }
+
+    [Fact]
+    public void TheOpenButtonIsCoveredFromTheFirstFrameOfTheSlideUntilThePanelIsDownAgain()
+    {
+        using var s = Open("None");
+        const string open = "Canvas/" + ProfileLayout.OpenButtonName;
+        var panel = s.Host.Find(Panel).transform;
+        var slide = s.Host.Find<Animator>(Panel);
+        var rest = panel.worldRect.y;
+
+        // Tapping the open button again while the panel slides up neither restarts nor stops it.
+        Assert.True(s.Host.Click(open));
+        var frames = 0;
+        while (slide.isPlaying && frames++ < 100)
+        {
+            var before = panel.worldRect.y;
+            Assert.False(s.Host.Click(open));
+            Assert.True(panel.worldRect.y <= before);
+        }
+        Assert.Equal(rest - RectTransform.CanvasHeight, panel.worldRect.y, 1);
+
+        Assert.True(s.Host.Click(Panel + "/Close"));
+        Assert.False(s.Host.Click(open));
+        Assert.True(s.Host.RunUntil(() => !slide.isPlaying, 100));
+        Assert.Equal(rest, panel.worldRect.y, 1);
+        // Down again, the panel opens as before.
+        Assert.True(s.Host.Click(open));
+        Assert.Equal(ProfileController.ProfileInTrigger, slide.currentClip);
+    }
 }

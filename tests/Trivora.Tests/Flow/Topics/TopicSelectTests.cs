@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trivora.Platform;
+using Trivora.Shell;
 using Trivora.Topics;
 
 namespace Trivora.Tests.Flow.Topics;
@@ -25,8 +26,9 @@ public class TopicSelectTests
         t.Host.Files.WriteAllText("topics.csv", TopicScreen.TopicsCsv(renamed));
         t.S.GenerateTopicButtons();
         AssertList(t, renamed, Math.Max(Math.Max(first, second), TopicSelectLayout.DesignTopicButtons));
-        // Every button carries the topic action once, clones included.
-        Assert.All(t.S.buttons, b => Assert.Equal(1, b.onClick.listenerCount));
+        // Every button carries the topic action once, clones included, besides its click sound
+        // once that is wired (when the button is first shown).
+        Assert.All(t.S.buttons, b => Assert.Equal(b.GetComponent<ButtonSFXScript>()?.m_btn is null ? 1 : 2, b.onClick.listenerCount));
     }
 
     static void AssertList(TopicScreen t, string[] titles, int buttons)

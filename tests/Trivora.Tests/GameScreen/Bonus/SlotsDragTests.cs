@@ -90,6 +90,48 @@ public class SlotsDragTests
         Assert.Equal(s.Ui.m_Input1 != -1 && s.Ui.m_Input2 != -1, s.Ui.m_confirmButton!.interactable);
     }
 
+    // Moves: "k" a tile put in with the keys (its number, then the slot's), "d" a drag.
+    [Theory]
+    [InlineData("k2>1,d2>away", "-1,-1", "2")]
+    [InlineData("k2>1,d2>2", "-1,1", "")]
+    [InlineData("d2>1,k2>2,d2>away", "-1,-1", "2")]
+    [InlineData("k2>1,k3>1,d3>away", "-1,-1", "2,3")]
+    [InlineData("k2>1,k4>2,d2>away,d4>1", "3,-1", "2")]
+    public void TilesPutInWithTheKeysDragOutAsIfDraggedIn(string moves, string inputs, string tilesAtHome)
+    {
+        using var s = new Slots();
+        var host = s.Screen.Host;
+        var away = new Vector2(540f, 1820f);
+        Key Digit(char c) => (Key)((int)Key.Digit1 + (c - '1'));
+
+        foreach (var move in moves.Split(','))
+        {
+            var (tile, to) = (move[1], move[3..]);
+            if (move[0] == 'k')
+            {
+                host.Press(Digit(tile));
+                host.Press(Digit(to[0]));
+                host.Step();
+            }
+            else
+            {
+                s.Drag(tile - '0', to == "away" ? away : s.SlotAt(int.Parse(to)));
+            }
+        }
+
+        Assert.Equal(inputs, s.Ui.m_Input1 + "," + s.Ui.m_Input2);
+        foreach (var tile in tilesAtHome.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse))
+        {
+            Assert.Equal(s.Home(tile), s.Ui.m_AnswerButtons[tile - 1].transform.anchoredPosition);
+            Assert.False(s.Ui.m_AnswerButtons[tile - 1].GetComponent<SlotsButton>()!.slotted);
+        }
+        for (var slot = 1; slot <= 2; slot++)
+        {
+            var held = slot == 1 ? s.Ui.m_Input1 : s.Ui.m_Input2;
+            if (held >= 0) Assert.Equal(s.SlotAt(slot), s.TileAt(held + 1));
+        }
+    }
+
     [Fact]
     public void ATileCalledDirectlyFollowsThePointerAndDropsWhereTheContactsSay()
     {

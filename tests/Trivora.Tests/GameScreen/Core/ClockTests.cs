@@ -1,5 +1,6 @@
 using Trivora.Game;
 using Trivora.Platform;
+using static Trivora.Game.TriviaController;
 
 namespace Trivora.Tests.GameScreen.Core;
 
@@ -79,6 +80,37 @@ public class ClockTests
         Assert.Single(game.C.m_answersGiven);
         Assert.Equal(3, game.C.m_currentScore);
         Assert.Equal("<mspace=45>0</mspace>", Label(game));
+    }
+
+    [Fact]
+    public void AGameThatEndsInTheDelayOfItsFifthAnswerStartsNoBonusGameAndIsRecordedOnce()
+    {
+        var options = "201,1,Options 1,a,b,c,d,e,1,1\r\n202,1,Options 2,a,b,c,d,e,1,1\r\n203,1,Options 3,a,b,c,d,e,1,1\r\n";
+        using var game = CoreGame.Start(CoreGame.Rows(1, 8, 1), optionsRows: options);
+        static bool Record(string url) => url.Contains("recordgame.php", StringComparison.Ordinal);
+        game.Host.Http.When(Record, "true");
+        for (var i = 0; i < 4; i++) game.Answer(1);
+        game.C.m_TriviaTimer = 0.3f;
+
+        Assert.True(game.Host.Click(CoreGame.Answers + "1"));
+        Assert.True(game.Host.RunUntil(() => game.C.m_gameEnded, 60));
+        Assert.True(game.Host.RunUntil(() => game.C.m_delayTimer <= 0f, 100));
+
+        // The player opens the review and answers whatever bonus question shows up, as fast as they can.
+        Assert.True(game.Host.Click("Canvas/EndCanvas/Card/Review"));
+        for (var frame = 0; frame < 600; frame++)
+        {
+            if (game.Host.TryFind("Canvas/OptionsCanvas/AnswerPanel/1") is { activeInHierarchy: true }) game.Host.Click("Canvas/OptionsCanvas/AnswerPanel/1");
+            else game.Host.Step(0.05f);
+        }
+
+        Assert.Equal(1, game.Host.Http.RequestCount(Record));
+        Assert.Equal(GAMETYPE.MAIN, game.C.m_currentGameType);
+        Assert.DoesNotContain("BonusStart", game.Sounds);
+        Assert.False(game.C.m_optionsCanvas!.activeSelf);
+        Assert.Equal("<mspace=45>0</mspace>", Label(game));
+        Assert.True(game.C.m_qnReviewCanvas!.activeSelf);
+        Assert.Equal(5, game.C.m_answeredQns.Count);
     }
 
     [Fact]

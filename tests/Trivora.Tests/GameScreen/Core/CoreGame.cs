@@ -26,11 +26,12 @@ sealed class CoreGame : IDisposable
     /// <summary>
     /// Loads the screen with the main rows given (topic 1 of the table) and no bonus question
     /// unless options rows are given; <paramref name="script"/> queues random numbers before the
-    /// first draw.
+    /// first draw; <paramref name="server"/> scripts answers before the screen's first requests;
+    /// <paramref name="files"/> stands for the data folder with its downloaded tables.
     /// </summary>
-    public static CoreGame Start(string mainRows, int difficulty = 0, string optionsRows = "", Action<ScriptedRandom>? script = null)
+    public static CoreGame Start(string mainRows, int difficulty = 0, string optionsRows = "", Action<ScriptedRandom>? script = null, Action<ScriptedHttp>? server = null, IFileStore? files = null)
     {
-        var host = new HeadlessHost(new HeadlessOptions { EmbeddedAssets = false, Setup = MainGameLayout.Register });
+        var host = new HeadlessHost(new HeadlessOptions { EmbeddedAssets = false, Files = files, Setup = MainGameLayout.Register });
         host.Assets.Texts["Data/main"] = MainHeader + mainRows;
         host.Assets.Texts["Data/options_bonus"] = OptionsHeader + optionsRows;
         host.Assets.Texts["Data/combination_bonus"] = "Question id,Category ID,Question,Answer 1,Answer 2,Answer 3,Answer 4,Correct Answers,Difficulty\r\n";
@@ -40,6 +41,7 @@ sealed class CoreGame : IDisposable
         game.CurrentDifficulty = difficulty;
         game.TopicTitle = "Anatomy";
         script?.Invoke(host.Random);
+        server?.Invoke(host.Http);
         host.LoadScreen(Screens.MainGame);
         host.Step();
         var core = new CoreGame(host, host.Find<TriviaController>("GameController"));

@@ -55,6 +55,47 @@ public class PictureTests
     }
 
     [Fact]
+    public void APictureShowsOnlyOnTheQuestionThatAskedForIt()
+    {
+        var rows = "";
+        var held = new Dictionary<int, HttpPending>();
+        for (var id = 7; id <= 9; id++) rows += $"{id},1,Which bone is number {id}:[],Femur,Tibia,,,1,1,1,\r\n";
+        using var game = CoreGame.Start(rows, server: http =>
+        {
+            for (var id = 7; id <= 9; id++)
+            {
+                var file = "images/" + id + ".jpg";
+                held[id] = http.Hold(u => u.EndsWith(file, StringComparison.Ordinal));
+            }
+        });
+        var image = game.C.m_imageQnImage!;
+        int Shown() => int.Parse(game.C.m_imageQnText1!.text["Which bone is number ".Length..]);
+
+        // The first question's picture comes in while it is on show.
+        var first = Shown();
+        held[first].CompleteBytes(Png(100, 100));
+        game.Host.Step(3);
+        Assert.Equal(100f, image.sprite!.rect.width);
+
+        // The next question shows no picture of the last one while its own is on its way, and
+        // that download is still out when a third question comes.
+        game.Answer(1);
+        var second = Shown();
+        Assert.NotEqual(first, second);
+        Assert.Null(image.sprite);
+        game.Answer(1);
+        var third = Shown();
+        held[third].CompleteBytes(Png(300, 300));
+        game.Host.Step(3);
+        Assert.Equal(300f, image.sprite!.rect.width);
+
+        // The late picture of the second question never lands on the third.
+        held[second].CompleteBytes(Png(200, 200));
+        game.Host.Step(3);
+        Assert.Equal(300f, image.sprite!.rect.width);
+    }
+
+    [Fact]
     public void RevealEnablesThePictureOnlyOnceItIsIn()
     {
         using var game = CoreGame.Start(CoreGame.Rows(1, 2, 1));

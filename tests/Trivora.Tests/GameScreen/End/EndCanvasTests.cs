@@ -42,12 +42,14 @@ public class EndCanvasTests
         Assert.True(s.Host.Click("Canvas/EndCanvas/Card/Review"));
         Assert.False(s.Shown("Canvas/EndCanvas"));
         Assert.True(s.Shown("Canvas/ReviewCanvas"));
-        Assert.Equal(1, pause.onClick.listenerCount);
+        // The way back takes the pause's place; the button's click sound stays with it.
+        Assert.Equal(pause.GetComponent<Shell.ButtonSFXScript>() is null ? 1 : 2, pause.onClick.listenerCount);
 
         // No question was answered: nothing to show, and nothing breaks.
         Assert.Contains("SetRevisionQn ID: -1", s.Host.Log.All.Select(l => l.Text));
         pause.onClick.Invoke();
         Assert.True(s.Shown("Canvas/EndCanvas"));
         Assert.False(s.Shown("Canvas/ReviewCanvas"));
+        Assert.False(s.C.m_gamePaused);
     }
 }

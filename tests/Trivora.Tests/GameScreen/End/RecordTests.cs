@@ -67,7 +67,8 @@ public class RecordTests
         Assert.True(s.Host.Click(SaveGroup + "/Card/Close"));
         Assert.False(s.Shown(SaveGroup));
         Assert.Equal(2, s.Requests("recordgame.php?"));
-        Assert.Equal(["AUDIOCHANGE"], s.Events);
+        // Retry and Close click like every other button.
+        Assert.Equal(["AUDIOCHANGE", "PlaySFX ButtonClick", "PlaySFX ButtonClick"], s.Events);
     }
 
     [Fact]

@@ -215,6 +215,54 @@ public class ReviewTests
         Assert.Equal(new Rect(0f, 0f, 8f, 4f), image.sprite!.rect);
     }
 
+    // A game played to its end in the middle of a case: the case button was on show, and play
+    // left ticks and crosses on the answers.
+    [Fact]
+    public void ReviewShowsOnlyTheReviewedRecordsMarksWithNoCaseButtonAndNoClock()
+    {
+        const string bank =
+            "100,1,A runner twists an ankle.,,,,,,1,1,\r\n"
+            + "101,1,First question of the case,right,wrong,other,more,1,1,1,100\r\n"
+            + "102,1,Second question of the case,right,wrong,other,more,1,1,1,100\r\n"
+            + "103,1,Third question of the case,right,wrong,other,more,1,1,1,100\r\n";
+        using var game = Core.CoreGame.Start(bank);
+        var c = game.C;
+        game.Host.Http.When(u => u.Contains("recordgame.php", StringComparison.Ordinal), "true");
+        Assert.True(game.Host.Click(Core.CoreGame.CaseNext));
+        game.Answer(1);
+        // The third question of the case is on show, with its case button, when the clock runs out.
+        c.m_TriviaTimer = 0.3f;
+        Assert.True(game.Host.Click(Core.CoreGame.Answers + "2"));
+        Assert.True(game.Host.RunUntil(() => c.m_gameEnded && c.m_delayTimer <= 0f, 100));
+        Assert.True(game.Host.Find(Core.CoreGame.ShowCase).activeSelf);
+
+        Assert.True(game.Host.Click("Canvas/EndCanvas/Card/Review"));
+        string Marks() => string.Concat(Enumerable.Range(0, 4).Select(k =>
+            c.m_answerTicks[k]!.activeSelf ? 't' : c.m_answerCrosses[k]!.activeSelf ? 'x' : '-'));
+
+        // The second question, answered wrongly: the right answer ticked, the chosen one crossed.
+        Assert.Equal("Second question of the case", game.QuestionText);
+        Assert.Equal("tx--", Marks());
+        Assert.True(game.Host.Click("Canvas/ReviewCanvas/Back"));
+        Assert.Equal("First question of the case", game.QuestionText);
+        Assert.Equal("t---", Marks());
+
+        // No case button to reopen the card and wake the answers, and no part of the clock.
+        Assert.False(game.Host.Find(Core.CoreGame.ShowCase).activeInHierarchy);
+        Assert.False(game.Host.Click(Core.CoreGame.ShowCase));
+        Assert.All(c.m_AnswerButtons.Where(b => b.gameObject.activeSelf), b => Assert.False(b.interactable));
+        var clock = new List<Graphic>();
+        game.Host.Find("Canvas/MainCanvas/Clock").GetComponentsInChildren(clock, includeInactive: true);
+        Assert.All(clock, g => Assert.False(g.gameObject.activeInHierarchy, g.gameObject.path));
+
+        // The case header's card asks nothing in review: nothing on it leads anywhere.
+        Assert.True(game.Host.Click("Canvas/ReviewCanvas/Back"));
+        Assert.True(c.m_caseCard!.activeInHierarchy);
+        Assert.False(game.Host.Click(Core.CoreGame.CaseNext));
+        Assert.True(c.m_caseCard.activeInHierarchy);
+        Assert.False(game.Host.Find(Core.CoreGame.ShowCase).activeInHierarchy);
+    }
+
     [Fact]
     public void ACaseHeaderWithoutAPictureHidesTheCaseImage()
     {

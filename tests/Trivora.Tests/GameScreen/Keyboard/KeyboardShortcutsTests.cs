@@ -29,6 +29,80 @@ public class KeyboardShortcutsTests
         Assert.Single(game.C.m_answersGiven);
     }
 
+    // A key is read in the frame's update, a pointer release at the start of the next frame,
+    // before the answer delay turns input off: both reach the question, and the first one counts.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AKeyAndAPointerInNeighbouringFramesAnswerTheMainQuestionOnce(bool keyFirst)
+    {
+        using var game = CoreGame.Start(CoreGame.Rows(1, 4, 1));
+        var wrong = game.AnswerButton(2).transform.worldRect.center;
+
+        game.Host.PointerDown(wrong);
+        if (keyFirst)
+        {
+            game.Host.Press(Key.Digit1);
+            game.Host.PointerUp(wrong);
+        }
+        else
+        {
+            game.Host.PointerUp(wrong);
+            game.Host.Press(Key.Digit1);
+        }
+        Assert.True(game.Host.RunUntil(() => game.C.m_delayTimer <= 0f, 200));
+
+        Assert.Equal([keyFirst ? 0 : 1], Assert.Single(game.C.m_answersGiven));
+        Assert.Equal(keyFirst ? 3 : 0, game.C.m_currentScore);
+        Assert.Single(game.C.m_answeredQns);
+        Assert.Single(game.Sounds, s => s is "Correct" or "Wrong");
+        // The next question takes its answer again.
+        game.Answer(1);
+        Assert.Equal(2, game.C.m_answersGiven.Count);
+    }
+
+    // Each bonus screen, with the key and the pointer on the same question's answer or Submit.
+    [Theory]
+    [InlineData("options", "Canvas/OptionsCanvas/AnswerPanel/2", Key.Digit1, "OPTIONSANS 0")]
+    [InlineData("combination", "Canvas/CombinationCanvas/Submit", Key.Enter, "COMBIANS 0")]
+    [InlineData("slots", "Canvas/SlotsCanvas/Submit", Key.Enter, "SLOTSANS 1,3")]
+    public void AKeyAndAPointerInNeighbouringFramesAnswerABonusQuestionOnce(string format, string pointed, Key key, string answer)
+    {
+        using var s = new BonusScreen();
+        switch (format)
+        {
+            case "options":
+                s.Show(s.Controller.m_optionsCanvas);
+                s.Options.ResetMode();
+                s.Options.UpdateText("Q", ["a", "b", "c", "d", "e"], 2);
+                break;
+            case "combination":
+                s.Show(s.Controller.m_combinationCanvas);
+                s.Combination.ResetMode();
+                s.Combination.UpdateText("Q", ["a", "b", "c", "d"], [1, 3]);
+                s.Host.Press(Key.Digit1);
+                break;
+            default:
+                s.Show(s.Controller.m_slotCanvas);
+                s.Slots.ResetMode();
+                s.Slots.UpdateText("Q", ["T1", "T2", "T3", "T4", "T5"], ["Left", "Right"], 2, 4);
+                s.Host.Step();
+                foreach (var digit in new[] { Key.Digit2, Key.Digit1, Key.Digit4, Key.Digit2 }) s.Host.Press(digit);
+                s.Host.Step();
+                break;
+        }
+        var at = s.Host.Find(pointed).transform.worldRect.center;
+
+        s.Host.PointerDown(at);
+        s.Host.Press(key);
+        s.Host.PointerUp(at);
+        // A tick after the answer changes nothing either.
+        s.Host.Press(Key.Digit2);
+
+        Assert.Equal([answer], s.Events.Where(e => e.StartsWith(answer[..answer.IndexOf(' ', StringComparison.Ordinal)], StringComparison.Ordinal)));
+        Assert.Single(s.Events, e => e == "COMBINEXT");
+    }
+
     [Fact]
     public void EscapePausesAndResumesAndTheMenuCoversTheAnswerKeys()
     {

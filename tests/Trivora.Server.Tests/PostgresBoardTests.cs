@@ -1,0 +1,110 @@
+using Npgsql;
+using Trivora.Server.Storage;
+
+namespace Trivora.Server.Tests;
+
+/// <summary>PostgreSQL boards: each best score carries a copy of its player's name and e-mail, and
+/// an instance shares one version read among the requests that arrive together.</summary>
+public sealed class PostgresBoardTests
+{
+    private static async Task Exec(NpgsqlDataSource db, string sql, params object[] values)
+    {
+        await using var command = db.CreateCommand(sql);
+        foreach (var value in values)
+            command.Parameters.Add(new NpgsqlParameter { Value = value });
+        await command.ExecuteNonQueryAsync();
+    }
+
+    private static async Task<object?> Scalar(string postgres, string sql)
+    {
+        await using var db = NpgsqlDataSource.Create(postgres);
+        await using var command = db.CreateCommand(sql);
+        return await command.ExecuteScalarAsync();
+    }
+
+    [Theory, Postgres]
+    public async Task A_database_from_before_the_name_copies_is_migrated_and_answers_as_before(StoreKind store)
+    {
+        Assert.Equal(StoreKind.Postgres, store);
+        var (schema, postgres) = await TestPostgres.CreateSchemaAsync();
+        const string Odd = "Zoë & Ōtani = #1 100%";
+        // The players and games as the write functions of the version before kept them.
+        await using (var db = NpgsqlDataSource.Create(postgres))
+        {
+            await PostgresSchema.MigrateAsync(db, PostgresSchema.BoardNamesVersion - 1);
+            foreach (var (email, name) in new[] { ("a@uni.edu", "Ann"), ("b@uni.edu", "Bo"), ("c@uni.edu", "Cy"), ("z@uni.edu", Odd) })
+                await Exec(db, "SELECT trivora_register($1, $2, '', '', 0)", email, name);
+            foreach (var (email, topic, score) in new[] { ("b@uni.edu", 2, 30), ("a@uni.edu", 2, 20), ("a@uni.edu", 2, 30), ("c@uni.edu", 2, 45), ("z@uni.edu", 3, 7) })
+                await Exec(db, "SELECT trivora_record_game($1, $2, 1, $3, 0)", email, topic, score);
+        }
+
+        await using var server = await TestServer.StartOnSchemaAsync(schema, postgres);
+        Assert.Equal((long)PostgresSchema.Current, await Scalar(postgres, "SELECT value FROM meta WHERE key = 'schema_version'"));
+        Assert.Equal("Cy,45,c@uni.edu;Bo,30,b@uni.edu;Ann,30,a@uni.edu;", await server.Get("retrieveleaderboard.php?topic=2&difficulty=1"));
+        Assert.Equal($"{Odd},7,z@uni.edu;", await server.Get("retrieveleaderboard.php?topic=3&difficulty=1"));
+        Assert.Equal("Ann,,0,0,000000000,2,30,0,0,0,25,25,2,75", await server.Get("retrieveprofile.php?id=a%40uni.edu"));
+
+        // Games recorded after the migration rank among those from before it.
+        Assert.Equal("true", await server.RecordGame("a@uni.edu", 2, 1, 31));
+        Assert.Equal("true", await server.RecordGame("z@uni.edu", 2, 1, 30));
+        Assert.Equal($"Cy,45,c@uni.edu;Ann,31,a@uni.edu;Bo,30,b@uni.edu;{Odd},30,z@uni.edu;", await server.Get("retrieveleaderboard.php?topic=2&difficulty=1"));
+    }
+
+    [Theory, Postgres]
+    public async Task A_changed_name_or_e_mail_is_on_every_board_of_the_player_at_once_through_both_instances(StoreKind store)
+    {
+        await using var first = await TestServer.StartAsync(store);
+        await using var second = await first.StartSiblingAsync();
+        await first.Register("a@uni.edu", "Ann");
+        await first.Register("b@uni.edu", "Bo");
+        await first.RecordGame("a@uni.edu", 0, 0, 10);
+        await first.RecordGame("b@uni.edu", 0, 0, 15);
+        await first.RecordGame("a@uni.edu", 1, 2, 20);
+        // Both instances have made, and keep, each board's answer.
+        foreach (var server in new[] { first, second })
+        {
+            Assert.Equal("Bo,15,b@uni.edu;Ann,10,a@uni.edu;", await server.Get("retrieveleaderboard.php?topic=0&difficulty=0"));
+            Assert.Equal("Ann,20,a@uni.edu;", await server.Get("retrieveleaderboard.php?topic=1&difficulty=2"));
+        }
+
+        // No endpoint renames a player yet; whatever changes the row, the copies follow it.
+        await Scalar(first.Postgres!, "UPDATE players SET username = 'Ann Lee', email = 'ann.lee@uni.edu' WHERE email = 'a@uni.edu'");
+        foreach (var server in new[] { first, second })
+        {
+            Assert.Equal("Bo,15,b@uni.edu;Ann Lee,10,ann.lee@uni.edu;", await server.Get("retrieveleaderboard.php?topic=0&difficulty=0"));
+            Assert.Equal("Ann Lee,20,ann.lee@uni.edu;", await server.Get("retrieveleaderboard.php?topic=1&difficulty=2"));
+        }
+    }
+
+    [Theory, Postgres]
+    public async Task A_read_that_starts_after_a_write_through_the_other_instance_sees_it_while_other_reads_keep_arriving(StoreKind store)
+    {
+        await using var first = await TestServer.StartAsync(store);
+        await using var second = await first.StartSiblingAsync();
+        await first.Register("p@uni.edu", "P");
+        const string Board = "retrieveleaderboard.php?topic=0&difficulty=0";
+
+        // A stream of reads on the second instance, so that a version read of its own is nearly
+        // always under way when the next request arrives.
+        using var stop = new CancellationTokenSource();
+        var stream = Enumerable.Range(0, 8).Select(_ => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+                await second.Get(Board);
+        })).ToArray();
+        try
+        {
+            for (int score = 1; score <= 100; score++)
+            {
+                Assert.Equal("true", await first.RecordGame("p@uni.edu", 0, 0, score));
+                var reads = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => second.Get(Board)));
+                Assert.All(reads, read => Assert.Equal($"P,{score},p@uni.edu;", read));
+            }
+        }
+        finally
+        {
+            await stop.CancelAsync();
+            await Task.WhenAll(stream);
+        }
+    }
+}
