@@ -11,7 +11,8 @@ namespace Trivora.Desktop;
 /// <summary>
 /// The desktop game's composition: settings and services, the embedded server, the window, fonts
 /// and art, the engine and its screens; then one of the runs (<see cref="FrameLoop"/> for play and
-/// the tour, <see cref="MeasuredRun"/> for --measure) until it ends, and an orderly shutdown.
+/// the tour, <see cref="MeasuredRun"/> for --measure) until it ends, and one orderly shutdown
+/// (<see cref="ShutdownCoordinator"/>), whether the run ended, the window closed or a signal came.
 /// </summary>
 public sealed class DesktopApp
 {
@@ -51,6 +52,9 @@ public sealed class DesktopApp
         // Error lines are kept so that the tour can fail on them.
         var log = new ErrorWatch(developerLog);
         foreach (var problem in m_loaded.Problems) log.Write(LogLevel.Warning, "Setting refused: " + problem);
+        // From here on a signal asks for the same way out as the window's close button.
+        using var shutdown = new ShutdownCoordinator(log);
+        shutdown.ListenForSignals();
 
         // The embedded server starts on a worker thread while the window, fonts and art come up.
         var server = EmbeddedServerStart.Begin(settings, dataFolder, log, m_serverFactory is { } make ? () => make(log) : null);
@@ -134,17 +138,18 @@ public sealed class DesktopApp
         if (!engine.HasScreen(first))
         {
             log.Write(LogLevel.Error, $"No screen named '{first}'. Screens: {string.Join(", ", engine.ScreenNames)}.");
-            Shutdown(engine, fonts, textures, server);
+            Shutdown(shutdown, engine, http, server, preferences, fonts, textures);
             return 1;
         }
         engine.LoadScreen(first);
 
-        var loop = new FrameLoop(engine, new Renderer(fonts, textures), audio, window);
+        var loop = new FrameLoop(engine, new Renderer(fonts, textures), audio, shutdown, window);
         int status = m_options.Measure ? MeasuredRun.Run(loop, textures, m_options.MeasureFrames, m_options.ScreenshotDir, log)
             : m_options.Tour ? loop.RunTour(new Trivora.Desktop.Tour.Tour(engine), m_options.ScreenshotDir, log)
             : loop.Run(m_options.Frames, m_options.ScreenshotDir, log);
+        // Before the preferences are flushed on the way out.
         window.Save();
-        Shutdown(engine, fonts, textures, server);
+        Shutdown(shutdown, engine, http, server, preferences, fonts, textures);
         return status;
     }
 
@@ -170,10 +175,10 @@ public sealed class DesktopApp
             : new UnavailableAccounts());
     }
 
-    static void Shutdown(Engine engine, FontSet fonts, Textures textures, EmbeddedServerStart server)
+    static void Shutdown(ShutdownCoordinator shutdown, Engine engine, HttpService http, EmbeddedServerStart server,
+        JsonFilePreferences preferences, FontSet fonts, Textures textures)
     {
-        engine.Quit();
-        server.Stop();
+        shutdown.Shutdown(engine, http.WhenIdle, server.StopAsync, preferences.Flush);
         textures.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();

@@ -10,10 +10,11 @@ namespace Trivora.Desktop;
 
 /// <summary>
 /// The desktop's frames: the letterbox of the window's size, F11 and the window's placement, this
-/// frame's input, the engine's frame, audio, then drawing. <see cref="Run"/> plays until the window closes or the game quits;
+/// frame's input, the engine's frame, audio, then drawing. <see cref="Run"/> plays until the window
+/// closes, a signal asks the game to stop (<see cref="ShutdownCoordinator"/>) or the game quits;
 /// <see cref="RunTour"/> lets the tour supply the input and the frame step instead of the window.
 /// </summary>
-public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audio, WindowKeeper? window = null)
+public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audio, ShutdownCoordinator shutdown, WindowKeeper? window = null)
 {
     /// <summary>A frame never advances the game by more than this, however long the window stalled.</summary>
     public const float MaxFrameTime = 0.1f;
@@ -22,6 +23,9 @@ public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audi
 
     public Engine Engine => engine;
     public Renderer Renderer => renderer;
+
+    /// <summary>Before each frame: false once the window is closing, a stop was asked for, or the game quit.</summary>
+    public bool KeepRunning() => shutdown.KeepRunning(Raylib.WindowShouldClose()) && !engine.HasQuit;
 
     /// <summary>
     /// One frame on the window's input and its own frame time, up to the end of drawing; the caller
@@ -47,14 +51,14 @@ public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audi
     }
 
     /// <summary>
-    /// Plays until the window closes or the game quits, or for <paramref name="frames"/> frames when
-    /// that is above 0. With a screenshot folder, F12 saves the picture there, and so does the last
-    /// of a counted run.
+    /// Plays until the window closes, a stop is asked for or the game quits, or for
+    /// <paramref name="frames"/> frames when that is above 0. With a screenshot folder, F12 saves the
+    /// picture there, and so does the last of a counted run.
     /// </summary>
     public int Run(int frames, string? screenshotDir, ILog log)
     {
         int frame = 0;
-        while (!Raylib.WindowShouldClose() && !engine.HasQuit)
+        while (KeepRunning())
         {
             var box = Step(out _);
             frame++;
@@ -70,12 +74,12 @@ public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audi
 
     /// <summary>
     /// The tour's visit: its own input and frame step, a picture wherever it asks. 1 when it got
-    /// stuck, the window closed first, a picture was blank or any error line was logged.
+    /// stuck, it was stopped first, a picture was blank or any error line was logged.
     /// </summary>
     public int RunTour(Tour.Tour tour, string? screenshotDir, ErrorWatch log)
     {
         int blank = 0;
-        while (!Raylib.WindowShouldClose() && !engine.HasQuit && tour.BeforeFrame())
+        while (KeepRunning() && tour.BeforeFrame())
         {
             var box = Step(windowInput: false, tour.FrameTime, out _);
             if (tour.TakeScreenshotRequest() is { } name && screenshotDir is { } dir
@@ -84,7 +88,7 @@ public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audi
             Raylib.EndDrawing();
         }
         if (tour.Failure is { } failure) log.Write(LogLevel.Error, "Tour: " + failure);
-        else if (!tour.Finished) log.Write(LogLevel.Error, $"Tour: the window closed at step '{tour.Step}'.");
+        else if (!tour.Finished) log.Write(LogLevel.Error, $"Tour: stopped ({shutdown.Reason ?? "the game quit"}) at step '{tour.Step}'.");
         if (log.ErrorCount > 0)
         {
             Console.Error.WriteLine($"Tour failed: {log.ErrorCount} error line(s) in the log{(blank > 0 ? $", {blank} blank picture(s)" : "")}:");

@@ -24,7 +24,7 @@ public static class MeasuredRun
         Raylib.EndDrawing();
         double firstFrameMs = FrameLoop.SinceProcessStart().TotalMilliseconds;
         // Steady frames are what is measured: the art painters finish first.
-        while (!textures.PaintingDone && !Raylib.WindowShouldClose())
+        while (!textures.PaintingDone && loop.KeepRunning())
         {
             loop.Step(out _);
             Raylib.EndDrawing();
@@ -32,7 +32,7 @@ public static class MeasuredRun
         var game = new long[n];
         var gameWhole = new long[n];
         long allocated = 0;
-        for (int i = 0; i < Warmup + n && !Raylib.WindowShouldClose(); i++)
+        for (int i = 0; i < Warmup + n && loop.KeepRunning(); i++)
         {
             long start = Stopwatch.GetTimestamp();
             if (i == Warmup) allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -51,7 +51,7 @@ public static class MeasuredRun
         // The same window, the same loop, drawing nothing: what the machine costs on its own.
         var empty = new long[n];
         var emptyWhole = new long[n];
-        for (int i = 0; i < Warmup + n && !Raylib.WindowShouldClose(); i++)
+        for (int i = 0; i < Warmup + n && loop.KeepRunning(); i++)
         {
             long start = Stopwatch.GetTimestamp();
             Raylib.PollInputEvents();

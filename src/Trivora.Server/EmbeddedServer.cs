@@ -30,6 +30,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ConsoleLog = false,
             Metrics = false,
             LogSink = log,
+            HandleSignals = false,
         };
         var host = TrivoraHost.Create(options);
         try

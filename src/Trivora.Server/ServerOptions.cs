@@ -40,6 +40,9 @@ public sealed class ServerOptions
     public bool JsonLog { get; set; }
     /// <summary>Receives log lines when set (the desktop app forwards them to its developer log).</summary>
     public Action<LogLevel, string>? LogSink { get; set; }
+    /// <summary>Stop on SIGTERM and Ctrl+C. A server inside another program leaves the signals to it,
+    /// which stops the server last, after its own work is done.</summary>
+    public bool HandleSignals { get; set; } = true;
 
     /// <summary>Requests per second each client address may make once its burst is spent.</summary>
     public int RateLimitPerSecond { get; set; } = 20;

@@ -93,6 +93,8 @@ public sealed class TrivoraHost : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
         builder.Logging.AddFilter("Trivora", LogLevel.Information);
 
+        if (!options.HandleSignals)
+            builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(s => new Logging.RequestLogRate(options.RequestLogLinesPerSecond, s.GetRequiredService<ILoggerFactory>().CreateLogger("Trivora.Server.Requests")));
         Observability.ServerMetrics.Add(builder.Services, options);
@@ -210,4 +212,12 @@ public sealed class TrivoraHost : IAsyncDisposable
             Store.Dispose();
         }
     }
+}
+
+/// <summary>The lifetime of a server hosted inside another program: it starts and stops when told,
+/// and never on a signal, which belongs to the program.</summary>
+internal sealed class HostedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -45,7 +45,7 @@ public class EmbeddedServerStartTests
     [Theory]
     [InlineData("")]
     [InlineData("http://127.0.0.1:9/probe")]
-    public void TheSettingsPointAtTheServerOnceTheGameThreadFindsItUpAndAProbeOfOnesOwnStays(string probe)
+    public async Task TheSettingsPointAtTheServerOnceTheGameThreadFindsItUpAndAProbeOfOnesOwnStays(string probe)
     {
         var settings = new GameSettings { ServerBaseUrl = "embedded", ProbeUrl = probe };
         var fake = new FakeServer();
@@ -58,12 +58,12 @@ public class EmbeddedServerStartTests
         Assert.True(SpinWait.SpinUntil(start.Ready, TimeSpan.FromSeconds(10)));
         Assert.Equal((s_urls.BaseUrl, probe.Length == 0 ? s_urls.ProbeUrl : probe), (settings.ServerBaseUrl, settings.ProbeUrl));
 
-        start.Stop();
+        await start.StopAsync();
         Assert.Equal((1, 1, 1), (fake.Starts, fake.Stops, fake.Disposals));
     }
 
     [Fact]
-    public void AServerThatDoesNotStartIsLoggedAndReleasedAndTheSettingsStay()
+    public async Task AServerThatDoesNotStartIsLoggedAndReleasedAndTheSettingsStay()
     {
         var settings = new GameSettings { ServerBaseUrl = "embedded" };
         var fake = new FakeServer();
@@ -72,7 +72,7 @@ public class EmbeddedServerStartTests
         var start = EmbeddedServerStart.Begin(settings, "data", log, () => fake);
 
         start.WaitUntilReady();
-        start.Stop();
+        await start.StopAsync();
 
         Assert.Equal("embedded", settings.ServerBaseUrl);
         Assert.Contains((LogLevel.Error, "The embedded game server did not start: port taken"), log.All);
@@ -82,7 +82,7 @@ public class EmbeddedServerStartTests
     [Theory]
     [InlineData("https://quiz.norvane.edu/trivora/app/", true)]
     [InlineData("embedded", false)]
-    public void NothingStartsForAServerOfItsOwnOrABuildWithoutOne(string baseUrl, bool factory)
+    public async Task NothingStartsForAServerOfItsOwnOrABuildWithoutOne(string baseUrl, bool factory)
     {
         var settings = new GameSettings { ServerBaseUrl = baseUrl };
         var fake = new FakeServer();
@@ -90,9 +90,23 @@ public class EmbeddedServerStartTests
         var start = EmbeddedServerStart.Begin(settings, "data", log, factory ? () => fake : null);
 
         Assert.True(start.Ready());
-        start.Stop();
+        await start.StopAsync();
         Assert.Equal(baseUrl, settings.ServerBaseUrl);
         Assert.Equal(0, fake.Starts);
         Assert.Equal(!factory, log.All.Any(l => l.Level == LogLevel.Warning && l.Text.StartsWith("This build carries no embedded game server", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task AStopGivenUpOnWhileTheServerStillStartsLeavesItToEndWithTheGame()
+    {
+        var fake = new FakeServer();
+        var log = new Lines();
+        var start = EmbeddedServerStart.Begin(new GameSettings { ServerBaseUrl = "embedded" }, "data", log, () => fake);
+        using var graceful = new CancellationTokenSource(TimeSpan.FromMilliseconds(50));
+
+        await start.StopAsync(graceful.Token);
+
+        Assert.Equal((0, 0), (fake.Stops, fake.Disposals));
+        Assert.Contains((LogLevel.Warning, "The embedded game server was still starting; it ends with the game."), log.All);
     }
 }

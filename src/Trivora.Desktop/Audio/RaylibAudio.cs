@@ -1,14 +1,15 @@
 using System.Runtime.InteropServices;
-using Raylib_cs;
 using Trivora.Platform;
 
 namespace Trivora.Desktop.Audio;
 
 /// <summary>
-/// The game's audio over the window library's sound device: one mixer whose "sfxVolume" and
-/// "bgmVolume" decibels scale an effects group and a music group, every effect and music loop
-/// synthesised at start-up, and voices that play through their group. Without a sound device
-/// everything still works and keeps its state, silently, after one warning.
+/// The game's audio over a sound device: one mixer whose "sfxVolume" and "bgmVolume" decibels
+/// scale an effects group and a music group, every effect and music loop synthesised at start-up,
+/// and voices that play through their group. A voice holds device resources (a music stream) only
+/// until it is disposed, which its screen does as it unloads, so a long session holds no more than
+/// the screen on show needs. Without a sound device everything still works and keeps its state,
+/// silently, after one warning.
 /// </summary>
 public sealed class RaylibAudio : IAudio, IDisposable
 {
@@ -20,20 +21,26 @@ public sealed class RaylibAudio : IAudio, IDisposable
     readonly Mixer m_mixer;
     bool m_disposed;
 
-    public RaylibAudio(ILog log, bool openDevice = true)
+    /// <summary>The game's audio on the window library's sound device.</summary>
+    public RaylibAudio(ILog log) : this(log, new RaylibSoundDevice()) { }
+
+    /// <param name="device">The device to play on; null for none (silent).</param>
+    public RaylibAudio(ILog log, ISoundDevice? device)
     {
         m_mixer = new Mixer(this);
-        if (openDevice)
-        {
-            Raylib.InitAudioDevice();
-            DeviceReady = Raylib.IsAudioDeviceReady();
-        }
-        if (!DeviceReady) log.Write(LogLevel.Warning, "No audio device; the game plays silently.");
-        foreach (var name in Synth.EffectNames) m_clips[name] = new SynthClip(name, Synth.Effect(name), music: false, DeviceReady);
-        foreach (var name in Synth.MusicNames) m_clips[name] = new SynthClip(name, Synth.Music(name), music: true, DeviceReady);
+        if (device is not null && device.Open()) Device = device;
+        else log.Write(LogLevel.Warning, "No audio device; the game plays silently.");
+        foreach (var name in Synth.EffectNames) m_clips[name] = new SynthClip(name, Synth.Effect(name), music: false, Device);
+        foreach (var name in Synth.MusicNames) m_clips[name] = new SynthClip(name, Synth.Music(name), music: true, Device);
     }
 
-    public bool DeviceReady { get; }
+    /// <summary>The opened device; null when the game plays silently.</summary>
+    internal ISoundDevice? Device { get; }
+
+    public bool DeviceReady => Device is not null;
+
+    /// <summary>Voices made and not yet disposed: those the frame walks.</summary>
+    public int LiveVoices => m_voices.Count;
 
     internal float GroupGain(AudioGroup group) => m_mixer.Gain(group);
 
@@ -43,10 +50,13 @@ public sealed class RaylibAudio : IAudio, IDisposable
 
     public IAudioVoice CreateVoice(AudioGroup group)
     {
+        ObjectDisposedException.ThrowIf(m_disposed, this);
         var voice = new RaylibVoice(this, group);
         m_voices.Add(voice);
         return voice;
     }
+
+    internal void Forget(RaylibVoice voice) => m_voices.Remove(voice);
 
     /// <summary>Once per frame: feeds the music streams and applies volume changes.</summary>
     public void Update()
@@ -58,9 +68,10 @@ public sealed class RaylibAudio : IAudio, IDisposable
     {
         if (m_disposed) return;
         m_disposed = true;
-        foreach (var v in m_voices) v.Release();
+        // Streams read their clip's bytes, so the voices go before the clips.
+        for (int i = m_voices.Count - 1; i >= 0; i--) m_voices[i].Dispose();
         foreach (var c in m_clips.Values) c.Release();
-        if (DeviceReady) Raylib.CloseAudioDevice();
+        Device?.Close();
     }
 
     sealed class Mixer(RaylibAudio audio) : IAudioMixer
@@ -86,58 +97,60 @@ public sealed class RaylibAudio : IAudio, IDisposable
     }
 }
 
-/// <summary>A synthesised clip; on a real device it holds a sound with a few aliases so one-shots overlap, or the samples for a music stream.</summary>
-public sealed class SynthClip : IAudioClip
+/// <summary>
+/// A synthesised clip. On a device, an effect holds a sound with a few aliases so one-shots
+/// overlap; a music loop holds its WAV file in native memory, once, which every stream of it reads.
+/// </summary>
+public sealed unsafe class SynthClip : IAudioClip
 {
-    readonly Sound[] m_sounds = [];
+    const int OverlapCount = 4;
+
+    readonly ISoundDevice? m_device;
+    readonly int[] m_sounds = [];
     int m_next;
 
-    internal SynthClip(string name, float[] samples, bool music, bool device)
+    internal SynthClip(string name, float[] samples, bool music, ISoundDevice? device)
     {
         Name = name;
         Length = samples.Length / (float)Synth.SampleRate;
         IsMusic = music;
-        if (!device) return;
+        m_device = device;
+        if (device is null) return;
         if (music)
         {
-            Wav = Synth.ToWav(samples);
+            var wav = Synth.ToWav(samples);
+            Wav = (byte*)NativeMemory.Alloc((nuint)wav.Length);
+            WavLength = wav.Length;
+            wav.CopyTo(new Span<byte>(Wav, wav.Length));
             return;
         }
-        m_sounds = new Sound[OverlapCount];
-        var pcm = Synth.ToPcm16(samples);
-        unsafe
-        {
-            fixed (short* data = pcm)
-            {
-                var wave = new Raylib_cs.Wave { SampleCount = (uint)pcm.Length, SampleRate = Synth.SampleRate, SampleSize = 16, Channels = 1, Data = data };
-                m_sounds[0] = Raylib.LoadSoundFromWave(wave);
-            }
-        }
-        for (int i = 1; i < m_sounds.Length; i++) m_sounds[i] = Raylib.LoadSoundAlias(m_sounds[0]);
+        m_sounds = new int[OverlapCount];
+        m_sounds[0] = device.LoadSound(Synth.ToPcm16(samples));
+        for (int i = 1; i < m_sounds.Length; i++) m_sounds[i] = device.LoadSoundAlias(m_sounds[0]);
     }
-
-    const int OverlapCount = 4;
 
     public string Name { get; }
     public float Length { get; }
     public bool IsMusic { get; }
-    internal byte[]? Wav { get; }
+    /// <summary>The music's WAV file, fixed in native memory until the audio goes; null for effects and without a device.</summary>
+    internal byte* Wav { get; private set; }
+    internal int WavLength { get; }
     internal bool HasSound => m_sounds.Length > 0;
 
     /// <summary>The next of the clip's sounds, so one started while another plays sounds over it.</summary>
-    internal Sound NextSound()
+    internal int NextSound()
     {
         var s = m_sounds[m_next];
         m_next = (m_next + 1) % m_sounds.Length;
         return s;
     }
 
-    internal Sound FirstSound => m_sounds[0];
-
     internal void Release()
     {
-        for (int i = m_sounds.Length - 1; i >= 1; i--) Raylib.UnloadSoundAlias(m_sounds[i]);
-        if (m_sounds.Length > 0) Raylib.UnloadSound(m_sounds[0]);
+        if (m_device is null) return;
+        for (int i = m_sounds.Length - 1; i >= 0; i--) m_device.UnloadSound(m_sounds[i]);
+        if (Wav is not null) NativeMemory.Free(Wav);
+        Wav = null;
     }
 }
 
@@ -146,12 +159,11 @@ public sealed class RaylibVoice : IAudioVoice
 {
     readonly RaylibAudio m_audio;
     readonly AudioGroup m_group;
-    Music m_music;
-    nint m_musicData;
+    int m_stream;
     SynthClip? m_streamed;
-    Sound m_playing;
-    bool m_playingSound;
+    int m_playing;
     bool m_logicalPlaying;
+    bool m_disposed;
     float m_appliedGain = -1;
 
     internal RaylibVoice(RaylibAudio audio, AudioGroup group)
@@ -164,14 +176,16 @@ public sealed class RaylibVoice : IAudioVoice
     public float Volume { get; set; } = 1f;
     public bool Loop { get; set; }
 
+    ISoundDevice? Device => m_audio.Device;
+
     public bool IsPlaying
     {
         get
         {
             if (!m_logicalPlaying) return false;
-            if (!m_audio.DeviceReady || Loop) return true;
-            if (m_streamed is not null) return Raylib.IsMusicStreamPlaying(m_music);
-            return m_playingSound && Raylib.IsSoundPlaying(m_playing);
+            if (Device is not { } device || Loop) return true;
+            if (m_streamed is not null) return device.IsStreamPlaying(m_stream);
+            return m_playing != 0 && device.IsSoundPlaying(m_playing);
         }
     }
 
@@ -180,88 +194,86 @@ public sealed class RaylibVoice : IAudioVoice
     public void Play()
     {
         Stop();
-        if (Clip is not SynthClip clip) return;
+        if (m_disposed || Clip is not SynthClip clip) return;
         m_logicalPlaying = true;
-        if (!m_audio.DeviceReady) return;
+        if (Device is not { } device) return;
         if (clip.IsMusic || Loop)
         {
-            StartStream(clip);
+            StartStream(device, clip);
             return;
         }
+        if (!clip.HasSound) return;
         m_playing = clip.NextSound();
-        m_playingSound = true;
-        Raylib.SetSoundVolume(m_playing, Gain);
-        Raylib.PlaySound(m_playing);
+        device.SetSoundVolume(m_playing, Gain);
+        device.PlaySound(m_playing);
     }
 
     public void Stop()
     {
         m_logicalPlaying = false;
-        if (!m_audio.DeviceReady) return;
-        if (m_streamed is not null) Raylib.StopMusicStream(m_music);
-        if (m_playingSound) Raylib.StopSound(m_playing);
-        m_playingSound = false;
+        if (Device is not { } device) return;
+        if (m_streamed is not null) device.StopStream(m_stream);
+        if (m_playing != 0) device.StopSound(m_playing);
+        m_playing = 0;
     }
 
     public void PlayOneShot(IAudioClip clip, float volumeScale = 1f)
     {
-        if (!m_audio.DeviceReady || clip is not SynthClip { HasSound: true } synth) return;
+        if (m_disposed || Device is not { } device || clip is not SynthClip { HasSound: true } synth) return;
         var sound = synth.NextSound();
-        Raylib.SetSoundVolume(sound, Gain * Math.Clamp(volumeScale, 0f, 1f));
-        Raylib.PlaySound(sound);
+        device.SetSoundVolume(sound, Gain * Math.Clamp(volumeScale, 0f, 1f));
+        device.PlaySound(sound);
     }
 
-    unsafe void StartStream(SynthClip clip)
+    unsafe void StartStream(ISoundDevice device, SynthClip clip)
     {
         if (!ReferenceEquals(m_streamed, clip))
         {
-            ReleaseStream();
-            var wav = clip.Wav ?? Synth.ToWav(new float[Synth.SampleRate / 10]);
-            // The stream reads its file from memory for as long as it plays, so the bytes must not move.
-            m_musicData = (nint)NativeMemory.Alloc((nuint)wav.Length);
-            wav.CopyTo(new Span<byte>((void*)m_musicData, wav.Length));
-            sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
-            m_music = Raylib.LoadMusicStreamFromMemory(type, (byte*)m_musicData, wav.Length);
+            ReleaseStream(device);
+            if (clip.Wav is null) return;
+            m_stream = device.LoadStream(clip.Wav, clip.WavLength);
             m_streamed = clip;
         }
-        m_music.Looping = Loop || clip.IsMusic;
-        Raylib.SetMusicVolume(m_music, Gain);
+        device.SetStreamVolume(m_stream, Gain);
         m_appliedGain = Gain;
-        Raylib.PlayMusicStream(m_music);
+        device.PlayStream(m_stream, Loop || clip.IsMusic);
     }
 
     internal void Update()
     {
-        if (!m_audio.DeviceReady) return;
+        if (Device is not { } device) return;
         float gain = Gain;
         if (m_streamed is not null)
         {
             if (gain != m_appliedGain)
             {
-                Raylib.SetMusicVolume(m_music, gain);
+                device.SetStreamVolume(m_stream, gain);
                 m_appliedGain = gain;
             }
-            if (m_logicalPlaying) Raylib.UpdateMusicStream(m_music);
+            if (m_logicalPlaying) device.UpdateStream(m_stream);
         }
-        else if (m_playingSound && gain != m_appliedGain)
+        else if (m_playing != 0 && gain != m_appliedGain)
         {
-            Raylib.SetSoundVolume(m_playing, gain);
+            device.SetSoundVolume(m_playing, gain);
             m_appliedGain = gain;
         }
     }
 
-    void ReleaseStream()
+    void ReleaseStream(ISoundDevice device)
     {
         if (m_streamed is null) return;
-        Raylib.UnloadMusicStream(m_music);
-        unsafe { NativeMemory.Free((void*)m_musicData); }
-        m_musicData = 0;
+        device.UnloadStream(m_stream);
+        m_stream = 0;
         m_streamed = null;
     }
 
-    internal void Release()
+    /// <summary>Stops, unloads the voice's stream and leaves the frame's mixing; the voice plays nothing after.</summary>
+    public void Dispose()
     {
+        if (m_disposed) return;
         Stop();
-        if (m_audio.DeviceReady) ReleaseStream();
+        m_disposed = true;
+        if (Device is { } device) ReleaseStream(device);
+        m_audio.Forget(this);
     }
 }

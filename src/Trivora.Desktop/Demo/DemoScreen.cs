@@ -208,5 +208,9 @@ public sealed class DemoController : Behaviour
         }
     }
 
-    public override void OnDestroy() => m_music?.Stop();
+    public override void OnDestroy()
+    {
+        m_music?.Dispose();
+        m_sfx?.Dispose();
+    }
 }

@@ -11,12 +11,14 @@ namespace Trivora.Desktop.Platform;
 public sealed class EmbeddedServerStart
 {
     readonly GameSettings m_settings;
+    readonly ILog m_log;
     readonly Task<(IEmbeddedServer? Server, EmbeddedServerUrls? Urls)> m_start;
     bool m_pointed;
 
-    EmbeddedServerStart(GameSettings settings, Task<(IEmbeddedServer?, EmbeddedServerUrls?)> start)
+    EmbeddedServerStart(GameSettings settings, ILog log, Task<(IEmbeddedServer?, EmbeddedServerUrls?)> start)
     {
         m_settings = settings;
+        m_log = log;
         m_start = start;
     }
 
@@ -29,13 +31,13 @@ public sealed class EmbeddedServerStart
     {
         ArgumentNullException.ThrowIfNull(settings);
         if (!string.Equals(settings.ServerBaseUrl, "embedded", StringComparison.OrdinalIgnoreCase))
-            return new EmbeddedServerStart(settings, Task.FromResult<(IEmbeddedServer?, EmbeddedServerUrls?)>((null, null)));
+            return new EmbeddedServerStart(settings, log, Task.FromResult<(IEmbeddedServer?, EmbeddedServerUrls?)>((null, null)));
         if (factory is null)
         {
             log.Write(LogLevel.Warning, "This build carries no embedded game server; online features need a server URL (--server-url).");
-            return new EmbeddedServerStart(settings, Task.FromResult<(IEmbeddedServer?, EmbeddedServerUrls?)>((null, null)));
+            return new EmbeddedServerStart(settings, log, Task.FromResult<(IEmbeddedServer?, EmbeddedServerUrls?)>((null, null)));
         }
-        return new EmbeddedServerStart(settings, Task.Run(() => Start(factory, dataFolder, log)));
+        return new EmbeddedServerStart(settings, log, Task.Run(() => Start(factory, dataFolder, log)));
     }
 
     static async Task<(IEmbeddedServer?, EmbeddedServerUrls?)> Start(Func<IEmbeddedServer> factory, string dataFolder, ILog log)
@@ -81,11 +83,27 @@ public sealed class EmbeddedServerStart
         Ready();
     }
 
-    /// <summary>Waits for the start to be over, then stops the server and lets it go.</summary>
-    public void Stop()
+    /// <summary>
+    /// Once the start is over, stops the server and lets it go. <paramref name="graceful"/> ends both
+    /// the wait for a start still under way (the server then ends with the game) and the stop's
+    /// graceful part, after which the server drops the connections it still has.
+    /// </summary>
+    public async Task StopAsync(CancellationToken graceful = default)
     {
-        if (m_start.GetAwaiter().GetResult().Server is not { } server) return;
-        server.StopAsync().GetAwaiter().GetResult();
-        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        IEmbeddedServer? server;
+        try
+        {
+            server = (await m_start.WaitAsync(graceful).ConfigureAwait(false)).Server;
+        }
+        catch (OperationCanceledException)
+        {
+            // Cut short, a first start seeds its database again on the next.
+            m_log.Write(LogLevel.Warning, "The embedded game server was still starting; it ends with the game.");
+            return;
+        }
+        if (server is null) return;
+        await server.StopAsync(graceful).ConfigureAwait(false);
+        await server.DisposeAsync().ConfigureAwait(false);
+        m_log.Write(LogLevel.Info, "Embedded game server stopped.");
     }
 }

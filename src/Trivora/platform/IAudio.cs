@@ -17,8 +17,12 @@ public interface IAudioClip
     float Length { get; }
 }
 
-/// <summary>One playing voice: a clip, a volume from 0 to 1, looping or not.</summary>
-public interface IAudioVoice
+/// <summary>
+/// One playing voice: a clip, a volume from 0 to 1, looping or not. Disposing it stops it and gives
+/// back what it holds on the device (a music stream, its place in the per-frame mixing); a disposed
+/// voice plays nothing. Its owner disposes it when it goes, usually with its screen.
+/// </summary>
+public interface IAudioVoice : IDisposable
 {
     IAudioClip? Clip { get; set; }
     float Volume { get; set; }

@@ -5,7 +5,8 @@ namespace Trivora.Shell;
 /// <summary>
 /// A sound source on an object: one voice of the platform's audio in the effects or the music
 /// group, with a clip, a volume and looping. The voice is made on first use, so the layout can set
-/// the group after adding the component; it stops when the object goes.
+/// the group after adding the component. It is disposed when the object goes (with its screen), so
+/// the device lets go of its stream and stops mixing it.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
@@ -48,7 +49,8 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays <see cref="clip"/> from its beginning.</summary>
     public void Play()
     {
-        if (clip is null) return;
+        // Gone with its screen: a late call must not make a voice that nothing would dispose.
+        if (clip is null || destroyed) return;
         var voice = Voice;
         voice.Clip = clip;
         voice.Loop = loop;
@@ -59,7 +61,17 @@ public sealed class AudioSource : Behaviour
     public void Stop() => m_voice?.Stop();
 
     /// <summary>Plays a clip once over whatever this source already plays.</summary>
-    public void PlayOneShot(IAudioClip clip, float volumeScale = 1f) => Voice.PlayOneShot(clip, volumeScale);
+    public void PlayOneShot(IAudioClip clip, float volumeScale = 1f)
+    {
+        if (!destroyed) Voice.PlayOneShot(clip, volumeScale);
+    }
 
-    public override void OnDestroy() => m_voice?.Stop();
+    public override void OnDestroy()
+    {
+        m_voice?.Dispose();
+        m_voice = null;
+    }
+
+    // A copy makes a voice of its own; sharing the original's would end the copy's sound with it.
+    protected internal override void OnInstantiated(Component original) => m_voice = null;
 }

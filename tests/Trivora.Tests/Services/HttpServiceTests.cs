@@ -112,6 +112,36 @@ public sealed class HttpServiceTests : IAsyncLifetime
         Assert.Equal(HttpService.AbortedError, (await http.GetTextAsync(m_server.Url, cts.Token)).Error);
     }
 
+    [Fact]
+    public async Task WhenIdleWaitsForEveryRequestInFlightWhateverItsEnd()
+    {
+        Assert.True(m_http.WhenIdle().IsCompleted);
+        // Held requests get no answer until their caller gives up; the others are answered at once.
+        m_server.Respond = request => request.Contains("held.php", StringComparison.Ordinal) ? null
+            : request.Contains("gone.php", StringComparison.Ordinal) ? Response("HTTP/1.1 404 Not Found", "")
+            : Response("HTTP/1.1 200 OK", "true");
+        using var first = new CancellationTokenSource();
+        using var second = new CancellationTokenSource();
+
+        Task<HttpTextResult> heldFirst = m_http.GetTextAsync(m_server.Url + "held.php?n=1", first.Token);
+        Task<HttpTextResult> heldSecond = m_http.GetTextAsync(m_server.Url + "held.php?n=2", second.Token);
+        Assert.Equal("true", (await m_http.GetTextAsync(m_server.Url + "ok.php")).Text);
+        Assert.True((await m_http.GetTextAsync(m_server.Url + "gone.php")).Failed);
+        Task idle = m_http.WhenIdle();
+        Assert.Equal(2, m_http.InFlight);
+
+        await first.CancelAsync();
+        Assert.Equal(HttpService.AbortedError, (await heldFirst).Error);
+        Assert.Equal(1, m_http.InFlight);
+        Assert.False(idle.IsCompleted);
+
+        await second.CancelAsync();
+        Assert.Equal(HttpService.AbortedError, (await heldSecond).Error);
+        await idle.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(0, m_http.InFlight);
+        Assert.True(m_http.WhenIdle().IsCompleted);
+    }
+
     [Theory]
     [InlineData("not a url")]
     [InlineData("/trivora/app/relative.php")]

@@ -98,6 +98,25 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void FlushWritesWhatAFailedSaveLeftBehindAndNothingOtherwise()
+    {
+        Directory.CreateDirectory(m_dir[JsonFilePreferences.FileName]);
+        var prefs = Open();
+        prefs.SetInt("SFX", 0);
+        prefs.SetString("Course", "Medicine");
+        Directory.Delete(m_dir[JsonFilePreferences.FileName]);
+
+        prefs.Flush();
+        var reopened = Open();
+        Assert.Equal((0, "Medicine"), (reopened.GetInt("SFX", 1), reopened.GetString("Course")));
+
+        // Saved: a second flush leaves the file alone.
+        File.WriteAllText(m_dir[JsonFilePreferences.FileName], "{\"SFX\": 1}");
+        prefs.Flush();
+        Assert.Equal(1, Open().GetInt("SFX", 0));
+    }
+
+    [Fact]
     public void ConcurrentWritersLoseNothing()
     {
         var prefs = Open();

@@ -6,8 +6,8 @@ public readonly record struct PlayedSound(AudioGroup Group, string Clip, bool On
 /// <summary>
 /// Audio that makes no sound but remembers everything: one mixer per name with the exposed
 /// decibel parameters it was given, a clip for every name asked for, and voices that record what
-/// they play (also gathered, in order, in <see cref="Played"/>). A voice plays until it is stopped;
-/// there is no clock to end a clip.
+/// they play (also gathered, in order, in <see cref="Played"/>). A voice plays until it is stopped
+/// or disposed; there is no clock to end a clip.
 /// </summary>
 public sealed class SilentAudio : IAudio
 {
@@ -50,11 +50,21 @@ public sealed class SilentAudio : IAudio
         lock (m_mixers) return m_mixers.GetValueOrDefault(name);
     }
 
+    /// <summary>Every voice made so far, disposed ones included.</summary>
     public IReadOnlyList<SilentVoice> Voices
     {
         get
         {
             lock (m_voices) return m_voices.ToArray();
+        }
+    }
+
+    /// <summary>Voices made and not yet disposed.</summary>
+    public int LiveVoices
+    {
+        get
+        {
+            lock (m_voices) return m_voices.Count(v => !v.Disposed);
         }
     }
 
@@ -124,6 +134,7 @@ public sealed class SilentVoice : IAudioVoice
     public float Volume { get; set; } = 1f;
     public bool Loop { get; set; }
     public bool IsPlaying { get; private set; }
+    public bool Disposed { get; private set; }
 
     /// <summary>What this voice played, in order.</summary>
     public IReadOnlyList<PlayedSound> Plays
@@ -136,15 +147,23 @@ public sealed class SilentVoice : IAudioVoice
 
     public void Play()
     {
-        if (Clip is null) return;
+        if (Disposed || Clip is null) return;
         IsPlaying = true;
         Record(new PlayedSound(Group, Clip.Name, false, Volume));
     }
 
     public void Stop() => IsPlaying = false;
 
-    public void PlayOneShot(IAudioClip clip, float volumeScale = 1f) =>
-        Record(new PlayedSound(Group, clip.Name, true, Volume * volumeScale));
+    public void PlayOneShot(IAudioClip clip, float volumeScale = 1f)
+    {
+        if (!Disposed) Record(new PlayedSound(Group, clip.Name, true, Volume * volumeScale));
+    }
+
+    public void Dispose()
+    {
+        IsPlaying = false;
+        Disposed = true;
+    }
 
     void Record(PlayedSound sound)
     {

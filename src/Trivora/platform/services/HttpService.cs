@@ -22,6 +22,9 @@ public sealed class HttpService : IHttp, IDisposable
 
     private readonly HttpClient m_client;
     private readonly TimeSpan m_timeout;
+    private readonly Lock m_flightLock = new();
+    private int m_inFlight;
+    private TaskCompletionSource? m_idle;
 
     public HttpService(GameSettings settings)
         : this(settings?.RequestTimeout ?? throw new ArgumentNullException(nameof(settings)))
@@ -74,6 +77,8 @@ public sealed class HttpService : IHttp, IDisposable
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         if (m_timeout != Timeout.InfiniteTimeSpan)
             limit.CancelAfter(m_timeout);
+        lock (m_flightLock)
+            m_inFlight++;
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
@@ -103,6 +108,45 @@ public sealed class HttpService : IHttp, IDisposable
             return HttpBytesResult.Fail("Request failed");
         }
 #pragma warning restore CA1031
+        finally
+        {
+            Landed();
+        }
+    }
+
+    /// <summary>Requests sent and not yet answered or failed.</summary>
+    public int InFlight
+    {
+        get
+        {
+            lock (m_flightLock)
+                return m_inFlight;
+        }
+    }
+
+    /// <summary>
+    /// Completes once no request is in flight (at once when none is). On the way out the app waits on
+    /// it for a moment, so that a game record or an unlock already sent reaches the server.
+    /// </summary>
+    public Task WhenIdle()
+    {
+        lock (m_flightLock)
+        {
+            if (m_inFlight == 0)
+                return Task.CompletedTask;
+            return (m_idle ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+        }
+    }
+
+    private void Landed()
+    {
+        TaskCompletionSource? idle = null;
+        lock (m_flightLock)
+        {
+            if (--m_inFlight == 0)
+                (idle, m_idle) = (m_idle, null);
+        }
+        idle?.SetResult();
     }
 
     /// <summary>"HTTP/1.1 404 Not Found": the status line as the server sent it.</summary>

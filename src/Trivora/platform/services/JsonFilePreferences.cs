@@ -16,6 +16,7 @@ public sealed class JsonFilePreferences : IPreferences
     private readonly Dictionary<string, Value> m_values = new(StringComparer.Ordinal);
     private readonly Lock m_lock = new();
     private readonly ILog m_log;
+    private bool m_unsaved;
 
     public JsonFilePreferences(string dataFolder, ILog log)
     {
@@ -78,6 +79,16 @@ public sealed class JsonFilePreferences : IPreferences
                 return;
             m_values[key] = value;
             Save();
+        }
+    }
+
+    /// <summary>Writes the values again if the last change could not be saved; the app calls it on the way out.</summary>
+    public void Flush()
+    {
+        lock (m_lock)
+        {
+            if (m_unsaved)
+                Save();
         }
     }
 
@@ -171,10 +182,12 @@ public sealed class JsonFilePreferences : IPreferences
                 writer.WriteEndObject();
             }
             AtomicFile.WriteAllBytes(FilePath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+            m_unsaved = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The game goes on with the value in memory; the next change tries again.
+            // The game goes on with the value in memory; the next change, or the way out, tries again.
+            m_unsaved = true;
             m_log.Write(LogLevel.Error, "Preferences could not be saved: " + e.Message);
         }
     }

@@ -1,6 +1,9 @@
+using Trivora.Game;
 using Trivora.Platform;
 using Trivora.Shell;
+using Trivora.Tests.Flow.Topics;
 using Trivora.Tests.GameScreen.Core;
+using Trivora.Topics;
 
 namespace Trivora.Tests.Flow.Shell;
 
@@ -133,5 +136,46 @@ public class AudioTests
         Assert.True(game.Host.RunUntil(() => !music[0].IsPlaying, 20, 0.25f));
         var menu = game.Host.Audio.Voices.Single(v => v.Clip?.Name == AudioLayout.TopicMusicClip);
         Assert.Equal((true, 1f), (menu.IsPlaying, menu.Volume));
+    }
+
+    [Fact]
+    public void EveryRoundTripThroughAGameGivesBackTheVoicesOfTheScreensItLeft()
+    {
+        using var t = new TopicScreen();
+        t.Host.Http.When(TopicScreen.Endpoint("recordgame.php"), "true");
+        t.Open();
+        int onTopics = t.Host.Audio.LiveVoices;
+        var left = t.Host.Find<AudioSource>(t.S.gameObject.path + "/" + AudioLayout.TopicMusicObjectName);
+        var counts = new List<int>();
+        for (int trip = 0; trip < 10; trip++)
+        {
+            PlayOneGameAndGoBack(t);
+            counts.Add(t.Host.Audio.LiveVoices);
+        }
+        // A late call on a source of a screen left behind makes no voice.
+        left.Play();
+        left.PlayOneShot(t.Host.Services.Audio.LoadClip("Correct")!);
+
+        Assert.Equal(Enumerable.Repeat(onTopics, 10), counts);
+        Assert.Equal(onTopics, t.Host.Audio.LiveVoices);
+        // The screens left behind hold no voice that still sounds.
+        Assert.All(t.Host.Audio.Voices.Where(v => v.Disposed), v => Assert.False(v.IsPlaying));
+        var music = t.Host.Audio.Voices.Where(v => !v.Disposed && v.Group == AudioGroup.Music && v.IsPlaying);
+        Assert.Equal([AudioLayout.TopicMusicClip], music.Select(v => v.Clip!.Name));
+    }
+
+    /// <summary>Topics → game (the clock run out) → end screen → its Topics button, back on the topic screen.</summary>
+    static void PlayOneGameAndGoBack(TopicScreen t)
+    {
+        Assert.True(t.Host.Click("Canvas/TopicSelect/TopicList/Content/Topic0"));
+        Assert.True(t.Host.Click("Canvas/DifficultySelect/Card/Start"));
+        Assert.True(t.Host.RunUntil(() => t.Host.Engine.ActiveScreen == Screens.MainGame, 5));
+        var game = t.Host.Find<TriviaController>("GameController");
+        t.Host.Step();
+        game.m_TriviaTimer = 0.001f;
+        Assert.True(t.Host.RunUntil(() => game.m_gameEnded && game.m_endButton!.gameObject.activeInHierarchy, 60));
+        Assert.True(t.Host.Click(game.m_endButton!.gameObject.path));
+        Assert.True(t.Host.RunUntil(() => t.Host.Engine.ActiveScreen == Screens.TopicSelect, 5));
+        t.Host.Step();
     }
 }
