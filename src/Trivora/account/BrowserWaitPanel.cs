@@ -65,29 +65,8 @@ public sealed class BrowserWaitPanel : Behaviour
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(wait);
-        var parent = engine.FindByPath("Canvas");
-        GameObject root;
-        if (parent is null)
-        {
-            root = new GameObject(ObjectName);
-            root.transform.anchorMin = Vector2.Zero;
-            root.transform.anchorMax = Vector2.Zero;
-            root.transform.pivot = Vector2.Zero;
-            root.transform.anchoredPosition = Vector2.Zero;
-            root.transform.sizeDelta = new Vector2(RectTransform.CanvasWidth, RectTransform.CanvasHeight);
-        }
-        else
-        {
-            root = Ui.Fill(parent, ObjectName);
-        }
-        root.SetAsLastSibling();
-        Ui.AddImage(root, Theme.Overlay);
-
         const float width = 840f, height = 640f;
-        var card = Ui.Panel(root, "Card", new Rect((RectTransform.CanvasWidth - width) / 2f, (RectTransform.CanvasHeight - height) / 2f, width, height),
-            Theme.Card, Theme.CornerCard, shadow: true).gameObject;
-        var animator = card.AddComponent<Animator>();
-        animator.AddClip("intro", Tween.PopIn(0.25f));
+        var (root, card, animator) = Ui.ModalCard(engine, ObjectName, width, height);
         Ui.Label(card, "Title", new Rect(60f, 60f, width - 120f, 90f), TitleText, Theme.HeadingSize, Theme.Ink, bold: true);
         Ui.Label(card, "Message", new Rect(60f, 180f, width - 120f, 200f), MessageText, Theme.SmallSize, Theme.InkSoft);
         var cancel = Ui.Button(card, "Cancel", new Rect((width - 400f) / 2f, 440f, 400f, 120f), "Cancel", Theme.CardMuted, Theme.Ink);

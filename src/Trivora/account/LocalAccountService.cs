@@ -209,29 +209,8 @@ public sealed class LocalSignInDialog : Behaviour
         // A second press while the dialog is up starts no second dialog: it answers with the first one's outcome.
         if (existing is not null) return existing;
 
-        var parent = engine.FindByPath("Canvas");
-        GameObject root;
-        if (parent is null)
-        {
-            root = new GameObject(ObjectName);
-            root.transform.anchorMin = Vector2.Zero;
-            root.transform.anchorMax = Vector2.Zero;
-            root.transform.pivot = Vector2.Zero;
-            root.transform.anchoredPosition = Vector2.Zero;
-            root.transform.sizeDelta = new Vector2(RectTransform.CanvasWidth, RectTransform.CanvasHeight);
-        }
-        else
-        {
-            root = Ui.Fill(parent, ObjectName);
-        }
-        root.SetAsLastSibling();
-        Ui.AddImage(root, Theme.Overlay);
-
         const float width = 840f, height = 720f;
-        var card = Ui.Panel(root, "Card", new Rect((RectTransform.CanvasWidth - width) / 2f, (RectTransform.CanvasHeight - height) / 2f, width, height),
-            Theme.Card, Theme.CornerCard, shadow: true).gameObject;
-        var animator = card.AddComponent<Animator>();
-        animator.AddClip("intro", Tween.PopIn(0.25f));
+        var (root, card, animator) = Ui.ModalCard(engine, ObjectName, width, height);
 
         Ui.Label(card, "Title", new Rect(60f, 50f, width - 120f, 80f), "Sign in", Theme.HeadingSize, Theme.Ink, bold: true);
         var message = Ui.Label(card, "Message", new Rect(60f, 150f, width - 120f, 110f),

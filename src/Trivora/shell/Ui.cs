@@ -10,6 +10,37 @@ namespace Trivora.Shell;
 /// </summary>
 public static class Ui
 {
+    /// <summary>
+    /// A window over the current screen (its "Canvas" when it has one, else a root of its own the
+    /// size of the canvas): a dimming overlay and a centred card of the given size that pops in on
+    /// its animator's "intro".
+    /// </summary>
+    public static (GameObject Root, GameObject Card, Animator Animator) ModalCard(Engine engine, string name, float width, float height)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        GameObject root;
+        if (engine.FindByPath("Canvas") is { } parent)
+        {
+            root = Fill(parent, name);
+        }
+        else
+        {
+            root = new GameObject(name);
+            root.transform.anchorMin = Vector2.Zero;
+            root.transform.anchorMax = Vector2.Zero;
+            root.transform.pivot = Vector2.Zero;
+            root.transform.anchoredPosition = Vector2.Zero;
+            root.transform.sizeDelta = new Vector2(RectTransform.CanvasWidth, RectTransform.CanvasHeight);
+        }
+        root.SetAsLastSibling();
+        AddImage(root, Theme.Overlay);
+        var card = Panel(root, "Card", new Rect((RectTransform.CanvasWidth - width) / 2f, (RectTransform.CanvasHeight - height) / 2f, width, height),
+            Theme.Card, Theme.CornerCard, shadow: true).gameObject;
+        var animator = card.AddComponent<Animator>();
+        animator.AddClip("intro", Tween.PopIn(0.25f));
+        return (root, card, animator);
+    }
+
     /// <summary>An empty object placed at a rectangle of its parent.</summary>
     public static GameObject Node(GameObject? parent, string name, Rect r)
     {
