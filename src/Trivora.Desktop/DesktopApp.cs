@@ -103,7 +103,6 @@ public sealed class DesktopApp
         using var http = new HttpService(settings);
         var urls = new BrowserUrlOpener(log);
         using var accounts = Accounts(settings, dataFolder, preferences, urls, log);
-        display.WaitBriefly(TimeSpan.FromSeconds(1));
         var services = new PlatformServices
         {
             Log = log,
@@ -124,6 +123,9 @@ public sealed class DesktopApp
 
         var engine = new Engine(services) { Clipboard = new RaylibClipboard() };
         engine.MakeCurrent();
+        // The system's answer on reduced motion is usually in before the window is; one that comes
+        // later is applied on the game thread as it comes, instead of holding the first frame back.
+        display.WhenAnswered(() => engine.Post(() => Trivora.Shell.PlayerSettings.For(engine).Apply()));
         // The embedded server comes up while the splash shows; the splash leads on to sign-in (the
         // first screen that talks to the server) only once it is up, and the game's settings point
         // at it from then on. A screen chosen with --screen may need the server at once, so then it
@@ -146,7 +148,7 @@ public sealed class DesktopApp
         var loop = new FrameLoop(engine, new Renderer(fonts, textures), audio, shutdown, window);
         int status = m_options.Measure ? MeasuredRun.Run(loop, textures, m_options.MeasureFrames, m_options.ScreenshotDir, log)
             : m_options.Tour ? loop.RunTour(new Trivora.Desktop.Tour.Tour(engine), m_options.ScreenshotDir, log)
-            : loop.Run(m_options.Frames, m_options.ScreenshotDir, log);
+            : loop.Run(m_options.Frames, m_options.ScreenshotDir, log, m_options.SkipSplash);
         // Before the preferences are flushed on the way out.
         window.Save();
         Shutdown(shutdown, engine, http, server, preferences, fonts, textures);

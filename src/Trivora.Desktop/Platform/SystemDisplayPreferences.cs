@@ -24,18 +24,12 @@ public sealed partial class SystemDisplayPreferences : IDisplayPreferences
 
     public bool? ReducedMotion => m_answer.IsCompletedSuccessfully ? m_answer.Result : null;
 
-    /// <summary>Waits a little for the answer (it is usually in before the window is).</summary>
-    public void WaitBriefly(TimeSpan limit)
-    {
-        try
-        {
-            m_answer.Wait(limit);
-        }
-        catch (AggregateException)
-        {
-            // Asking failed: the system says nothing.
-        }
-    }
+    /// <summary>
+    /// Runs <paramref name="then"/> once the answer is in (at once when it already is), on whatever
+    /// thread brings it; asking that failed counts as an answer that says nothing.
+    /// </summary>
+    public void WhenAnswered(Action then) =>
+        m_answer.ContinueWith(_ => then(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     static bool? Ask(ILog log)
     {
