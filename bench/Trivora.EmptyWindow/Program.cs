@@ -9,6 +9,7 @@ using Trivora.Desktop.Platform;
 // Usage: Trivora.EmptyWindow [FRAMES]  (TRIVORA_MSAA=0 turns multisampling off, as in the game)
 int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 300;
 
+NativeHeap.LimitArenas();
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 var flags = ConfigFlags.ResizableWindow | (Environment.GetEnvironmentVariable("TRIVORA_MSAA") == "0" ? 0 : ConfigFlags.Msaa4xHint);
 Raylib.SetConfigFlags(flags);

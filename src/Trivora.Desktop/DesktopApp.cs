@@ -33,6 +33,7 @@ public sealed class DesktopApp
 
     public static int Main(string[] args)
     {
+        NativeHeap.LimitArenas();
         var loaded = SettingsLoader.Load(args, Environment.GetEnvironmentVariable, SettingsLoader.DefaultSettingsPath);
         if (!DesktopOptions.TryParse(loaded.RemainingArgs, out var options, out var error))
         {
@@ -62,9 +63,11 @@ public sealed class DesktopApp
         // So does the question of whether the system asks for reduced motion.
         var display = SystemDisplayPreferences.Begin(log);
 
-        // The art paints on worker threads while the window and fonts come up.
+        // The art paints on worker threads while the window and fonts come up, and the sound clips
+        // are synthesised on another.
         var textures = new Textures(log);
         textures.PaintAllInBackground();
+        var sounds = RaylibAudio.RenderInBackground();
 
         // The window opens as the player left it: size, place and full screen come from the preferences.
         var preferences = new JsonFilePreferences(dataFolder, log);
@@ -99,7 +102,7 @@ public sealed class DesktopApp
         }
         textures.InitialsFont = fonts.For(bold: true, FontSet.LargePixels * 1.2f);
 
-        using var audio = new RaylibAudio(log);
+        using var audio = new RaylibAudio(log, sounds);
         using var http = new HttpService(settings);
         var urls = new BrowserUrlOpener(log);
         using var accounts = Accounts(settings, dataFolder, preferences, urls, log);
@@ -145,7 +148,10 @@ public sealed class DesktopApp
         }
         engine.LoadScreen(first);
 
-        var loop = new FrameLoop(engine, new Renderer(fonts, textures), audio, shutdown, window);
+        var loop = new FrameLoop(engine, new Renderer(fonts, textures), audio, shutdown, window)
+        {
+            StartupGarbage = new StartupGarbage(() => server.Settled && textures.PaintingDone, log),
+        };
         int status = m_options.Measure ? MeasuredRun.Run(loop, textures, m_options.MeasureFrames, m_options.ScreenshotDir, log)
             : m_options.Tour ? loop.RunTour(new Trivora.Desktop.Tour.Tour(engine), m_options.ScreenshotDir, log)
             : loop.Run(m_options.Frames, m_options.ScreenshotDir, log, m_options.SkipSplash);
