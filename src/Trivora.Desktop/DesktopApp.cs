@@ -126,9 +126,7 @@ public sealed class DesktopApp
 
         var engine = new Engine(services) { Clipboard = new RaylibClipboard() };
         engine.MakeCurrent();
-        // The system's answer on reduced motion is usually in before the window is; one that comes
-        // later is applied on the game thread as it comes, instead of holding the first frame back.
-        display.WhenAnswered(() => engine.Post(() => Trivora.Shell.PlayerSettings.For(engine).Apply()));
+        display.ApplyWhenAnswered(engine);
         // The embedded server comes up while the splash shows; the splash leads on to sign-in (the
         // first screen that talks to the server) only once it is up, and the game's settings point
         // at it from then on. A screen chosen with --screen may need the server at once, so then it
