@@ -153,6 +153,7 @@ public sealed class DesktopApp
         int status = m_options.Measure ? MeasuredRun.Run(loop, textures, m_options.MeasureFrames, m_options.ScreenshotDir, log)
             : m_options.Tour ? loop.RunTour(new Trivora.Desktop.Tour.Tour(engine), m_options.ScreenshotDir, log)
             : loop.Run(m_options.Frames, m_options.ScreenshotDir, log, m_options.SkipSplash);
+        log.Write(LogLevel.Info, $"Picture textures at the end of the run: {textures.PictureTextureCount}.");
         // Before the preferences are flushed on the way out.
         window.Save();
         Shutdown(shutdown, engine, http, server, preferences, fonts, textures);
