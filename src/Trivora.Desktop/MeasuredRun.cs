@@ -20,6 +20,7 @@ public static class MeasuredRun
     {
         int n = frames;
         var engine = loop.Engine;
+        loop.Renderer.ProbeBatches();
         loop.Step(out _);
         Raylib.EndDrawing();
         double firstFrameMs = FrameLoop.SinceProcessStart().TotalMilliseconds;
@@ -32,6 +33,7 @@ public static class MeasuredRun
         var game = new long[n];
         var gameWhole = new long[n];
         long allocated = 0;
+        long switches = 0, calls = 0, rlglCalls = 0;
         for (int i = 0; i < Warmup + n && loop.KeepRunning(); i++)
         {
             long start = Stopwatch.GetTimestamp();
@@ -43,6 +45,9 @@ public static class MeasuredRun
             {
                 game[i - Warmup] = ticks;
                 gameWhole[i - Warmup] = Stopwatch.GetTimestamp() - start;
+                switches += loop.Renderer.Counter.TextureSwitches;
+                calls += loop.Renderer.Counter.DrawCalls;
+                rlglCalls += loop.Renderer.Probe?.DrawCalls ?? 0;
             }
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
@@ -75,6 +80,7 @@ public static class MeasuredRun
               update + draw (CPU):   mean {Mean(game):F3} ms, p99 {P99(game):F3} ms
               empty loop (CPU):      mean {Mean(empty):F3} ms, p99 {P99(empty):F3} ms
               whole frame incl. swap: game mean {Mean(gameWhole):F3} ms, p99 {P99(gameWhole):F3} ms; empty mean {Mean(emptyWhole):F3} ms, p99 {P99(emptyWhole):F3} ms
+              texture switches:      {switches / (double)n:F1} per frame; draw calls {calls / (double)n:F1} per frame (rlgl's own count {rlglCalls / (double)n:F1})
               managed allocation:    {allocated} bytes over {n} steady frames ({allocated / (double)n:F1} per frame); gen-0 collections in the run: {gcs}
             """);
         Console.WriteLine(report);

@@ -40,10 +40,24 @@ public sealed class Renderer
     /// <summary>Objects drawn in the last frame (for the measuring run).</summary>
     public int DrawnObjects { get; private set; }
 
+    /// <summary>Texture switches and draw calls of the last frame.</summary>
+    public DrawCounter Counter { get; } = new();
+
+    /// <summary>rlgl's own draw count of the last frame, once <see cref="ProbeBatches"/> is on.</summary>
+    public BatchProbe? Probe { get; private set; }
+
+    uint m_shapesTexture;
+
+    /// <summary>Draws into a batch whose draw list the measuring run can read.</summary>
+    public void ProbeBatches() => Probe ??= new BatchProbe();
+
     public void Draw(Engine engine, Letterbox box)
     {
         m_box = box;
         DrawnObjects = 0;
+        Counter.BeginFrame();
+        Probe?.BeginFrame();
+        m_shapesTexture = Raylib.GetShapesTexture().Id;
         Raylib.ClearBackground(BarColour);
         var camera = new Camera2D { Offset = new Vector2(box.X, box.Y), Target = Vector2.Zero, Rotation = 0, Zoom = box.Scale };
         Raylib.BeginMode2D(camera);
@@ -52,8 +66,32 @@ public sealed class Renderer
         var roots = engine.Roots;
         for (int i = 0; i < roots.Count; i++) DrawObject(roots[i]);
         PopClip();
+        Flushing();
         Raylib.EndMode2D();
     }
+
+    // rlgl draws its batch out before a clip or camera change.
+    void Flushing()
+    {
+        Counter.Flush();
+        Probe?.BeforeFlush();
+    }
+
+    void Shape() => Counter.Use(m_shapesTexture);
+
+    void Circle(Vector2 centre, float radius, RlColor c) { Shape(); Raylib.DrawCircleV(centre, radius, c); Drawn(); }
+
+    void Ring(Vector2 centre, float inner, float outer, float start, float end, int segments, RlColor c) { Shape(); Raylib.DrawRing(centre, inner, outer, start, end, segments, c); Drawn(); }
+
+    void Sector(Vector2 centre, float radius, float start, float end, int segments, RlColor c) { Shape(); Raylib.DrawCircleSector(centre, radius, start, end, segments, c); Drawn(); }
+
+    void Box(Rectangle r, RlColor c) { Shape(); Raylib.DrawRectangleRec(r, c); Drawn(); }
+
+    void RoundedRectangle(Rectangle r, float roundness, int segments, RlColor c) { Shape(); Raylib.DrawRectangleRounded(r, roundness, segments, c); Drawn(); }
+
+    void TurnedRectangle(Rectangle r, Vector2 origin, float rotation, RlColor c) { Shape(); Raylib.DrawRectanglePro(r, origin, rotation, c); Drawn(); }
+
+    void Drawn() => Probe?.AfterDraw();
 
     void DrawObject(GameObject go)
     {
@@ -120,12 +158,14 @@ public sealed class Renderer
         }
         if (m_clipDepth < m_clips.Length) m_clips[m_clipDepth] = r;
         m_clipDepth++;
+        Flushing();
         Raylib.BeginScissorMode(r.x, r.y, r.width, r.height);
     }
 
     void PopClip()
     {
         m_clipDepth--;
+        Flushing();
         if (m_clipDepth > 0)
         {
             var p = m_clips[Math.Min(m_clipDepth, m_clips.Length) - 1];
@@ -154,7 +194,7 @@ public sealed class Renderer
             var d = Vector2.Abs(outline.effectDistance) * k;
             var grown = new Rect(rect.x - d.X, rect.y - d.Y, rect.width + 2 * d.X, rect.height + 2 * d.Y);
             if (image.type == ImageType.Filled && image.fillMethod == FillMethod.Radial360)
-                Raylib.DrawCircleV(ToRl(rect.center), MathF.Min(grown.width, grown.height) / 2f, ToRl(outline.effectColor));
+                Circle(ToRl(rect.center), MathF.Min(grown.width, grown.height) / 2f, ToRl(outline.effectColor));
             else
                 Rounded(grown, radius + MathF.Max(d.X, d.Y), outline.effectColor);
         }
@@ -178,7 +218,9 @@ public sealed class Renderer
                 // The fill shows the same share of the picture as of the box.
                 float u0 = (part.x - rect.x) / rect.width, v0 = (part.y - rect.y) / rect.height;
                 var sub = new Rectangle(src.X + u0 * src.Width, src.Y + v0 * src.Height, src.Width * part.width / rect.width, src.Height * part.height / rect.height);
+                Counter.Use(tex.Id);
                 Raylib.DrawTexturePro(tex, sub, ToRl(part), Vector2.Zero, 0f, ToRl(colour));
+                Drawn();
             }
             return;
         }
@@ -188,7 +230,11 @@ public sealed class Renderer
             return;
         }
         if (TextureOf(sprite, out var texture, out var source))
+        {
+            Counter.Use(texture.Id);
             Raylib.DrawTexturePro(texture, source, ToRl(rect), Vector2.Zero, 0f, ToRl(colour));
+            Drawn();
+        }
     }
 
     bool TextureOf(Sprite sprite, out Texture2D texture, out Rectangle source)
@@ -224,16 +270,16 @@ public sealed class Renderer
         {
             // The same proportions as the ring art, with round ends.
             float inner = outer * 0.75f, rim = outer * 0.97f;
-            Raylib.DrawRing(centre, inner, rim, start, end, segments, c);
+            Ring(centre, inner, rim, start, end, segments, c);
             if (end - start < 359.5f)
             {
                 float mid = (inner + rim) / 2f, half = (rim - inner) / 2f;
-                Raylib.DrawCircleV(FillGeometry.PointAt(rect.center, mid, start), half, c);
-                Raylib.DrawCircleV(FillGeometry.PointAt(rect.center, mid, end), half, c);
+                Circle(FillGeometry.PointAt(rect.center, mid, start), half, c);
+                Circle(FillGeometry.PointAt(rect.center, mid, end), half, c);
             }
             return;
         }
-        Raylib.DrawCircleSector(centre, outer, start, end, segments, c);
+        Sector(centre, outer, start, end, segments, c);
     }
 
     void DrawShadow(Rect rect, float radius, float alpha, float k)
@@ -248,18 +294,18 @@ public sealed class Renderer
         }
     }
 
-    static void Rounded(Rect r, float radius, TColor colour)
+    void Rounded(Rect r, float radius, TColor colour)
     {
         var c = ToRl(colour);
         if (radius < 0.5f)
         {
-            Raylib.DrawRectangleRec(ToRl(r), c);
+            Box(ToRl(r), c);
             return;
         }
         float shortSide = MathF.Min(r.width, r.height);
         if (shortSide <= 0) return;
         float roundness = Math.Clamp(radius * 2f / shortSide, 0f, 1f);
-        Raylib.DrawRectangleRounded(ToRl(r), roundness, Math.Clamp((int)(radius / 3f), 6, 16), c);
+        RoundedRectangle(ToRl(r), roundness, Math.Clamp((int)(radius / 3f), 6, 16), c);
     }
 
     // ---- text --------------------------------------------------------------------------------
@@ -330,7 +376,9 @@ public sealed class Renderer
                         if (tc.a <= 0.002f) continue;
                         colour = ToRl(tc);
                     }
+                    Counter.Use(font.Texture.Id);
                     Raylib.DrawTextCodepoint(font, cp, new Vector2(x, top), cell, colour);
+                    Drawn();
                 }
             }
         }
@@ -374,18 +422,20 @@ public sealed class Renderer
                         // A flat piece tumbling: its width swings with its spin.
                         float w = p.size * (0.35f + 0.65f * MathF.Abs(MathF.Cos(p.rotation * 0.035f)));
                         float h = p.size * 0.6f;
-                        Raylib.DrawRectanglePro(new Rectangle(p.position.X, p.position.Y, w, h), new Vector2(w / 2f, h / 2f), p.rotation, c);
+                        TurnedRectangle(new Rectangle(p.position.X, p.position.Y, w, h), new Vector2(w / 2f, h / 2f), p.rotation, c);
                         break;
                     }
                 case ParticleStyle.Sparkle:
                     {
                         float s = p.size * 2f * (0.6f + 0.4f * fade);
+                        Counter.Use(sparkle.Id);
                         Raylib.DrawTexturePro(sparkle, new Rectangle(0, 0, sparkle.Width, sparkle.Height),
                             new Rectangle(p.position.X, p.position.Y, s, s), new Vector2(s / 2f, s / 2f), p.rotation * 0.25f, c);
+                        Drawn();
                         break;
                     }
                 default:
-                    Raylib.DrawCircleV(p.position, p.size / 2f, c);
+                    Circle(p.position, p.size / 2f, c);
                     break;
             }
         }
