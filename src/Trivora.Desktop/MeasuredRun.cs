@@ -81,6 +81,7 @@ public static class MeasuredRun
               empty loop (CPU):      mean {Mean(empty):F3} ms, p99 {P99(empty):F3} ms
               whole frame incl. swap: game mean {Mean(gameWhole):F3} ms, p99 {P99(gameWhole):F3} ms; empty mean {Mean(emptyWhole):F3} ms, p99 {P99(emptyWhole):F3} ms
               texture switches:      {switches / (double)n:F1} per frame; draw calls {calls / (double)n:F1} per frame (rlgl's own count {rlglCalls / (double)n:F1})
+              art and fonts (GPU):   art atlas {Textures.AtlasWidth} x {textures.AtlasHeight} {textures.ArtGpuBytes / 1048576.0:F1} MB (the pieces as textures of their own {textures.PiecesGpuBytes / 1048576.0:F1} MB); glyph atlases {loop.Renderer.Fonts.GpuBytes / 1048576.0:F1} MB
               managed allocation:    {allocated} bytes over {n} steady frames ({allocated / (double)n:F1} per frame); gen-0 collections in the run: {gcs}
             """);
         Console.WriteLine(report);

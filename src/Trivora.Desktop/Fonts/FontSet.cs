@@ -60,6 +60,18 @@ public sealed class FontSet : IDisposable
     /// <summary>The atlas for a style at a size on screen (pixels from ascender to descender).</summary>
     public Font For(bool bold, float screenPixels) => m_fonts[(bold ? 2 : 0) + (screenPixels > SmallPixels * 1.15f ? 1 : 0)];
 
+    /// <summary>Bytes the glyph atlases hold on the GPU (two bytes a pixel, with mip levels).</summary>
+    public long GpuBytes
+    {
+        get
+        {
+            long sum = 0;
+            for (int i = 0; i < m_fonts.Length; i++)
+                if (m_loaded[i]) sum += (long)m_fonts[i].Texture.Width * m_fonts[i].Texture.Height * 2 * 4 / 3;
+            return sum;
+        }
+    }
+
     /// <summary>Whether the atlas was the shipped font (false where it fell back).</summary>
     public bool IsShipped(bool bold, bool large) => m_loaded[(bold ? 2 : 0) + (large ? 1 : 0)];
 

@@ -37,6 +37,8 @@ public sealed class Renderer
         m_bold = fonts.Measurer.Bold;
     }
 
+    public FontSet Fonts => m_fonts;
+
     /// <summary>Objects drawn in the last frame (for the measuring run).</summary>
     public int DrawnObjects { get; private set; }
 
@@ -57,6 +59,7 @@ public sealed class Renderer
         DrawnObjects = 0;
         Counter.BeginFrame();
         Probe?.BeginFrame();
+        m_textures.Settle();
         m_shapesTexture = Raylib.GetShapesTexture().Id;
         Raylib.ClearBackground(BarColour);
         var camera = new Camera2D { Offset = new Vector2(box.X, box.Y), Target = Vector2.Zero, Rotation = 0, Zoom = box.Scale };
@@ -73,6 +76,8 @@ public sealed class Renderer
     // rlgl draws its batch out before a clip or camera change.
     void Flushing()
     {
+        // Pieces first drawn this frame are in the atlas; its mip levels must be too.
+        m_textures.Settle();
         Counter.Flush();
         Probe?.BeforeFlush();
     }
@@ -253,8 +258,7 @@ public sealed class Renderer
             source = r.width > 0 && r.height > 0 ? new Rectangle(r.x, r.y, r.width, r.height) : new Rectangle(0, 0, texture.Width, texture.Height);
             return true;
         }
-        texture = m_textures.Art(sprite.name);
-        source = new Rectangle(0, 0, texture.Width, texture.Height);
+        texture = m_textures.Art(sprite.name, out source);
         return true;
     }
 
@@ -404,10 +408,11 @@ public sealed class Renderer
         var list = effect.particles;
         if (list.IsEmpty) return;
         Texture2D sparkle = default;
+        Rectangle sparkleSource = default;
         if (effect.style == ParticleStyle.Sparkle)
         {
             m_sparkle ??= Sprite.Named("Sparkle");
-            sparkle = m_textures.Art(m_sparkle.name);
+            sparkle = m_textures.Art(m_sparkle.name, out sparkleSource);
         }
         for (int i = 0; i < list.Length; i++)
         {
@@ -429,7 +434,7 @@ public sealed class Renderer
                     {
                         float s = p.size * 2f * (0.6f + 0.4f * fade);
                         Counter.Use(sparkle.Id);
-                        Raylib.DrawTexturePro(sparkle, new Rectangle(0, 0, sparkle.Width, sparkle.Height),
+                        Raylib.DrawTexturePro(sparkle, sparkleSource,
                             new Rectangle(p.position.X, p.position.Y, s, s), new Vector2(s / 2f, s / 2f), p.rotation * 0.25f, c);
                         Drawn();
                         break;
