@@ -62,41 +62,118 @@ public sealed class Renderer
         m_textures.Settle();
         m_shapesTexture = Raylib.GetShapesTexture().Id;
         Raylib.ClearBackground(BarColour);
-        var camera = new Camera2D { Offset = new Vector2(box.X, box.Y), Target = Vector2.Zero, Rotation = 0, Zoom = box.Scale };
-        Raylib.BeginMode2D(camera);
+
+        // The frame is recorded first, then drawn batch by batch (see BatchPlanner).
+        m_planner.Clear();
+        m_clipCount = 0;
         m_clipDepth = 0;
         PushClip(new Rect(0, 0, RectTransform.CanvasWidth, RectTransform.CanvasHeight));
         var roots = engine.Roots;
         for (int i = 0; i < roots.Count; i++) DrawObject(roots[i]);
         PopClip();
+
+        // Pieces first drawn this frame are now in the atlas; its mip levels must be too.
+        m_textures.Settle();
+        var camera = new Camera2D { Offset = new Vector2(box.X, box.Y), Target = Vector2.Zero, Rotation = 0, Zoom = box.Scale };
+        Raylib.BeginMode2D(camera);
+        int clip = -1;
+        for (int b = 0; b < m_planner.BatchCount; b++)
+        {
+            int c = m_planner.ClipOf(b);
+            if (c != clip)
+            {
+                Flushing();
+                var r = m_clipRects[c];
+                Raylib.BeginScissorMode(r.x, r.y, r.w, r.h);
+                clip = c;
+            }
+            for (int i = m_planner.FirstOf(b); i >= 0; i = m_planner.Next(i)) Execute(in m_commands[i]);
+        }
         Flushing();
+        if (clip >= 0) Raylib.EndScissorMode();
         Raylib.EndMode2D();
     }
 
     // rlgl draws its batch out before a clip or camera change.
     void Flushing()
     {
-        // Pieces first drawn this frame are in the atlas; its mip levels must be too.
-        m_textures.Settle();
         Counter.Flush();
         Probe?.BeforeFlush();
     }
 
-    void Shape() => Counter.Use(m_shapesTexture);
+    // ---- recording ---------------------------------------------------------------------------
 
-    void Circle(Vector2 centre, float radius, RlColor c) { Shape(); Raylib.DrawCircleV(centre, radius, c); Drawn(); }
+    enum Op : byte { Texture, Box, Rounded, Circle, Ring, Sector, Turned }
 
-    void Ring(Vector2 centre, float inner, float outer, float start, float end, int segments, RlColor c) { Shape(); Raylib.DrawRing(centre, inner, outer, start, end, segments, c); Drawn(); }
+    struct Command
+    {
+        public Op Op;
+        public Texture2D Texture;
+        public Rectangle A, B;
+        public Vector2 V;
+        public float F0, F1, F2, F3;
+        public int Segments;
+        public RlColor Colour;
+    }
 
-    void Sector(Vector2 centre, float radius, float start, float end, int segments, RlColor c) { Shape(); Raylib.DrawCircleSector(centre, radius, start, end, segments, c); Drawn(); }
+    readonly BatchPlanner m_planner = new();
+    Command[] m_commands = new Command[256];
 
-    void Box(Rectangle r, RlColor c) { Shape(); Raylib.DrawRectangleRec(r, c); Drawn(); }
+    void Record(in Command command, uint texture, float x0, float y0, float x1, float y1)
+    {
+        int i = m_planner.Add(texture, m_clipIds[Math.Min(m_clipDepth, m_clipIds.Length) - 1], x0, y0, x1, y1);
+        if (i >= m_commands.Length) Array.Resize(ref m_commands, m_commands.Length * 2);
+        m_commands[i] = command;
+    }
 
-    void RoundedRectangle(Rectangle r, float roundness, int segments, RlColor c) { Shape(); Raylib.DrawRectangleRounded(r, roundness, segments, c); Drawn(); }
+    void Execute(in Command c)
+    {
+        Counter.Use(c.Op == Op.Texture ? c.Texture.Id : m_shapesTexture);
+        switch (c.Op)
+        {
+            case Op.Texture: Raylib.DrawTexturePro(c.Texture, c.A, c.B, c.V, c.F0, c.Colour); break;
+            case Op.Box: Raylib.DrawRectangleRec(c.A, c.Colour); break;
+            case Op.Rounded: Raylib.DrawRectangleRounded(c.A, c.F0, c.Segments, c.Colour); break;
+            case Op.Circle: Raylib.DrawCircleV(c.V, c.F0, c.Colour); break;
+            case Op.Ring: Raylib.DrawRing(c.V, c.F0, c.F1, c.F2, c.F3, c.Segments, c.Colour); break;
+            case Op.Sector: Raylib.DrawCircleSector(c.V, c.F0, c.F1, c.F2, c.Segments, c.Colour); break;
+            case Op.Turned: Raylib.DrawRectanglePro(c.A, c.V, c.F0, c.Colour); break;
+        }
+        Probe?.AfterDraw();
+    }
 
-    void TurnedRectangle(Rectangle r, Vector2 origin, float rotation, RlColor c) { Shape(); Raylib.DrawRectanglePro(r, origin, rotation, c); Drawn(); }
+    void Circle(Vector2 centre, float radius, RlColor c) =>
+        Record(new Command { Op = Op.Circle, V = centre, F0 = radius, Colour = c }, m_shapesTexture, centre.X - radius, centre.Y - radius, centre.X + radius, centre.Y + radius);
 
-    void Drawn() => Probe?.AfterDraw();
+    void Ring(Vector2 centre, float inner, float outer, float start, float end, int segments, RlColor c) =>
+        Record(new Command { Op = Op.Ring, V = centre, F0 = inner, F1 = outer, F2 = start, F3 = end, Segments = segments, Colour = c },
+            m_shapesTexture, centre.X - outer, centre.Y - outer, centre.X + outer, centre.Y + outer);
+
+    void Sector(Vector2 centre, float radius, float start, float end, int segments, RlColor c) =>
+        Record(new Command { Op = Op.Sector, V = centre, F0 = radius, F1 = start, F2 = end, Segments = segments, Colour = c },
+            m_shapesTexture, centre.X - radius, centre.Y - radius, centre.X + radius, centre.Y + radius);
+
+    void Box(Rectangle r, RlColor c) =>
+        Record(new Command { Op = Op.Box, A = r, Colour = c }, m_shapesTexture, r.X, r.Y, r.X + r.Width, r.Y + r.Height);
+
+    void RoundedRectangle(Rectangle r, float roundness, int segments, RlColor c) =>
+        Record(new Command { Op = Op.Rounded, A = r, F0 = roundness, Segments = segments, Colour = c }, m_shapesTexture, r.X, r.Y, r.X + r.Width, r.Y + r.Height);
+
+    // Turned about its origin: anything it covers lies within its diagonal of that point.
+    void TurnedRectangle(Rectangle r, Vector2 origin, float rotation, RlColor c)
+    {
+        float reach = MathF.Max(origin.Length(), new Vector2(r.Width - origin.X, r.Height - origin.Y).Length()) + MathF.Max(r.Width, r.Height);
+        Record(new Command { Op = Op.Turned, A = r, V = origin, F0 = rotation, Colour = c }, m_shapesTexture, r.X - reach, r.Y - reach, r.X + reach, r.Y + reach);
+    }
+
+    void Picture(Texture2D texture, Rectangle source, Rectangle dest, RlColor c) =>
+        Record(new Command { Op = Op.Texture, Texture = texture, A = source, B = dest, Colour = c }, texture.Id, dest.X, dest.Y, dest.X + dest.Width, dest.Y + dest.Height);
+
+    void TurnedPicture(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, RlColor c)
+    {
+        float reach = MathF.Max(dest.Width, dest.Height) * 1.5f;
+        Record(new Command { Op = Op.Texture, Texture = texture, A = source, B = dest, V = origin, F0 = rotation, Colour = c }, texture.Id, dest.X - reach, dest.Y - reach, dest.X + reach, dest.Y + reach);
+    }
 
     void DrawObject(GameObject go)
     {
@@ -151,36 +228,32 @@ public sealed class Renderer
 
     // ---- clipping ----------------------------------------------------------------------------
 
+    // Each push opens a clip of its own; drawing returns to the parent's after the pop.
+    (int x, int y, int w, int h)[] m_clipRects = new (int, int, int, int)[16];
+    int m_clipCount;
+    readonly int[] m_clipIds = new int[32];
+
     void PushClip(Rect canvas)
     {
         var r = m_box.ToWindowPixels(canvas);
         if (m_clipDepth > 0)
         {
-            var p = m_clips[m_clipDepth - 1];
+            var p = m_clips[Math.Min(m_clipDepth, m_clips.Length) - 1];
             int x0 = Math.Max(r.x, p.x), y0 = Math.Max(r.y, p.y);
             int x1 = Math.Min(r.x + r.width, p.x + p.w), y1 = Math.Min(r.y + r.height, p.y + p.h);
             r = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         }
-        if (m_clipDepth < m_clips.Length) m_clips[m_clipDepth] = r;
+        if (m_clipDepth < m_clips.Length)
+        {
+            m_clips[m_clipDepth] = r;
+            if (m_clipCount == m_clipRects.Length) Array.Resize(ref m_clipRects, m_clipRects.Length * 2);
+            m_clipRects[m_clipCount] = r;
+            m_clipIds[m_clipDepth] = m_clipCount++;
+        }
         m_clipDepth++;
-        Flushing();
-        Raylib.BeginScissorMode(r.x, r.y, r.width, r.height);
     }
 
-    void PopClip()
-    {
-        m_clipDepth--;
-        Flushing();
-        if (m_clipDepth > 0)
-        {
-            var p = m_clips[Math.Min(m_clipDepth, m_clips.Length) - 1];
-            Raylib.BeginScissorMode(p.x, p.y, p.w, p.h);
-        }
-        else
-        {
-            Raylib.EndScissorMode();
-        }
-    }
+    void PopClip() => m_clipDepth--;
 
     // ---- images ------------------------------------------------------------------------------
 
@@ -223,9 +296,7 @@ public sealed class Renderer
                 // The fill shows the same share of the picture as of the box.
                 float u0 = (part.x - rect.x) / rect.width, v0 = (part.y - rect.y) / rect.height;
                 var sub = new Rectangle(src.X + u0 * src.Width, src.Y + v0 * src.Height, src.Width * part.width / rect.width, src.Height * part.height / rect.height);
-                Counter.Use(tex.Id);
-                Raylib.DrawTexturePro(tex, sub, ToRl(part), Vector2.Zero, 0f, ToRl(colour));
-                Drawn();
+                Picture(tex, sub, ToRl(part), ToRl(colour));
             }
             return;
         }
@@ -236,9 +307,7 @@ public sealed class Renderer
         }
         if (TextureOf(sprite, out var texture, out var source))
         {
-            Counter.Use(texture.Id);
-            Raylib.DrawTexturePro(texture, source, ToRl(rect), Vector2.Zero, 0f, ToRl(colour));
-            Drawn();
+            Picture(texture, source, ToRl(rect), ToRl(colour));
         }
     }
 
@@ -380,12 +449,42 @@ public sealed class Renderer
                         if (tc.a <= 0.002f) continue;
                         colour = ToRl(tc);
                     }
-                    Counter.Use(font.Texture.Id);
-                    Raylib.DrawTextCodepoint(font, cp, new Vector2(x, top), cell, colour);
-                    Drawn();
+                    Glyph(font, cp, new Vector2(x, top), cell, colour);
                 }
             }
         }
+    }
+
+    // As rlgl's own glyph drawing places it: the glyph's box grown by the atlas padding, scaled.
+    unsafe void Glyph(Font font, int codepoint, Vector2 position, float size, RlColor colour)
+    {
+        int index = GlyphIndex(font, codepoint);
+        float k = size / font.BaseSize;
+        var rec = font.Recs[index];
+        var info = font.Glyphs[index];
+        float pad = font.GlyphPadding;
+        var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
+        var dest = new Rectangle(position.X + (info.OffsetX - pad) * k, position.Y + (info.OffsetY - pad) * k, source.Width * k, source.Height * k);
+        Picture(font.Texture, source, dest, colour);
+    }
+
+    // Code point to glyph, one table per atlas; what is missing draws as '?' (or the first glyph), as rlgl does.
+    readonly Dictionary<uint, int[]> m_glyphTables = new();
+
+    unsafe int GlyphIndex(Font font, int codepoint)
+    {
+        if (!m_glyphTables.TryGetValue(font.Texture.Id, out var table))
+        {
+            int max = 0;
+            for (int i = 0; i < font.GlyphCount; i++) max = Math.Max(max, font.Glyphs[i].Value);
+            table = new int[max + 1];
+            Array.Fill(table, -1);
+            for (int i = font.GlyphCount - 1; i >= 0; i--) if (font.Glyphs[i].Value >= 0) table[font.Glyphs[i].Value] = i;
+            m_glyphTables[font.Texture.Id] = table;
+        }
+        int found = (uint)codepoint < (uint)table.Length ? table[codepoint] : -1;
+        if (found >= 0) return found;
+        return '?' < table.Length && table['?'] >= 0 ? table['?'] : 0;
     }
 
     void DrawCaret(InputField field)
@@ -433,10 +532,7 @@ public sealed class Renderer
                 case ParticleStyle.Sparkle:
                     {
                         float s = p.size * 2f * (0.6f + 0.4f * fade);
-                        Counter.Use(sparkle.Id);
-                        Raylib.DrawTexturePro(sparkle, sparkleSource,
-                            new Rectangle(p.position.X, p.position.Y, s, s), new Vector2(s / 2f, s / 2f), p.rotation * 0.25f, c);
-                        Drawn();
+                        TurnedPicture(sparkle, sparkleSource, new Rectangle(p.position.X, p.position.Y, s, s), new Vector2(s / 2f, s / 2f), p.rotation * 0.25f, c);
                         break;
                     }
                 default:
