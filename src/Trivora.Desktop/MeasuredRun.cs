@@ -72,6 +72,7 @@ public static class MeasuredRun
                 emptyWhole[i - Warmup] = Stopwatch.GetTimestamp() - start;
             }
         }
+        loop.Renderer.StopProbing();
         long peak = Process.GetCurrentProcess().PeakWorkingSet64;
         var report = string.Create(CultureInfo.InvariantCulture, $"""
             Measured on screen '{engine.ActiveScreen}', {n} frames after {Warmup} warm-up frames, {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} window, {loop.Renderer.DrawnObjects} objects drawn per frame

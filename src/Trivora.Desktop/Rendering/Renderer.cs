@@ -14,7 +14,11 @@ namespace Trivora.Desktop.Rendering;
 /// each object before its children and later siblings over earlier ones (the order the pointer's
 /// hit test uses). It knows widgets, not screens: images (art, pictures, rounded cards, shadows,
 /// fills), text from its laid-out glyph runs, input carets, outlines, particles, and the clipped
-/// contents of scroll lists and zoom views. Nothing here allocates in a steady frame.
+/// contents of scroll lists and zoom views. A frame is recorded as primitives first and then drawn
+/// in batches of one texture and clip (art and shapes share the art atlas, text its glyph atlas),
+/// so the GPU switches textures a few times a frame rather than at every label; what overlaps
+/// keeps its order, so the picture is the one painting in order gives. Nothing here allocates in
+/// a steady frame.
 /// </summary>
 public sealed class Renderer
 {
@@ -52,6 +56,13 @@ public sealed class Renderer
 
     /// <summary>Draws into a batch whose draw list the measuring run can read.</summary>
     public void ProbeBatches() => Probe ??= new BatchProbe();
+
+    /// <summary>Back to rlgl's own batch.</summary>
+    public void StopProbing()
+    {
+        Probe?.Dispose();
+        Probe = null;
+    }
 
     public void Draw(Engine engine, Letterbox box)
     {
@@ -468,19 +479,19 @@ public sealed class Renderer
         Picture(font.Texture, source, dest, colour);
     }
 
-    // Code point to glyph, one table per atlas; what is missing draws as '?' (or the first glyph), as rlgl does.
-    readonly Dictionary<uint, int[]> m_glyphTables = new();
+    // Code point to glyph, one table per font; what is missing draws as '?' (or the first glyph), as rlgl does.
+    readonly Dictionary<nint, int[]> m_glyphTables = new();
 
     unsafe int GlyphIndex(Font font, int codepoint)
     {
-        if (!m_glyphTables.TryGetValue(font.Texture.Id, out var table))
+        if (!m_glyphTables.TryGetValue((nint)font.Glyphs, out var table))
         {
             int max = 0;
             for (int i = 0; i < font.GlyphCount; i++) max = Math.Max(max, font.Glyphs[i].Value);
             table = new int[max + 1];
             Array.Fill(table, -1);
             for (int i = font.GlyphCount - 1; i >= 0; i--) if (font.Glyphs[i].Value >= 0) table[font.Glyphs[i].Value] = i;
-            m_glyphTables[font.Texture.Id] = table;
+            m_glyphTables[(nint)font.Glyphs] = table;
         }
         int found = (uint)codepoint < (uint)table.Length ? table[codepoint] : -1;
         if (found >= 0) return found;

@@ -144,12 +144,12 @@ public sealed class Textures : IDisposable
         m_mipsStale = true;
     }
 
-    void EnsureAtlas()
+    unsafe void EnsureAtlas()
     {
         if (m_atlas.Id != 0) return;
-        var image = Raylib.GenImageColor(AtlasWidth, AtlasHeight, new Raylib_cs.Color(0, 0, 0, 0));
-        m_atlas = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        // Storage only: every cell is written before it is drawn, so no blank page is built first.
+        uint id = Rlgl.LoadTexture(null, AtlasWidth, AtlasHeight, PixelFormat.UncompressedR8G8B8A8, 1);
+        m_atlas = new Texture2D { Id = id, Width = AtlasWidth, Height = AtlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.GenTextureMipmaps(ref m_atlas);
         Raylib.SetTextureFilter(m_atlas, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(m_atlas, TextureWrap.Clamp);
