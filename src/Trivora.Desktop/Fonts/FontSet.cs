@@ -109,6 +109,15 @@ public sealed unsafe class FontSet : IDisposable
             }
             var atlas = new Raylib_cs.Image { Data = page, Width = PageWidth, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             m_page = Raylib.LoadTextureFromImage(atlas);
+            // Text drawn into pictures (the initials) reads the glyphs' own images: white with
+            // coverage as alpha, as in the atlas, not the grey coverage the loader made.
+            for (int slot = 0; slot < 4; slot++)
+                for (int i = 0; i < counts[slot]; i++)
+                {
+                    var grey = glyphs[slot][i].Image;
+                    glyphs[slot][i].Image = Raylib.ImageFromImage(atlas, m_fonts[slot].Recs[i]);
+                    Raylib.UnloadImage(grey);
+                }
         }
         finally
         {
