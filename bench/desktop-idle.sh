@@ -68,22 +68,25 @@ measure() {
 start dotnet src/Trivora.Desktop/bin/Release/net10.0/Trivora.Desktop.dll --screen MainGame --data-dir "$data"
 read -r game_focused game_unfocused < <(measure)
 kill "$pid"; wait "$pid" 2>/dev/null
-fps="$(grep -ho 'ran [0-9.]* frames a second' "$data"/logs/trivora*.log | tail -n1 | awk '{print $2}')"
+back="$(grep -h 'looked at again' "$data"/logs/trivora*.log | tail -n1)"
+fps="$(grep -o 'ran [0-9.]* frames a second' <<<"$back" | awk '{print $2}')"
+pictures="$(grep -o 'drew [0-9]* pictures' <<<"$back" | awk '{print $2}')"
 
 ref_focused="" ref_unfocused=""
 if [[ -n "$empty" ]]; then
-  start dotnet "$empty"
+  # Enough frames to outlast both measurements; it paces itself as it does for the other figures.
+  start dotnet "$empty" 1000000
   read -r ref_focused ref_unfocused < <(measure)
   kill "$pid"; wait "$pid" 2>/dev/null
 fi
 kill "$other_pid" 2>/dev/null
 
 echo "Idle CPU on the game screen, ${seconds} s each, share of one core:"
-echo "  game, window focused:       ${game_focused} %"
-echo "  game, another window focused: ${game_unfocused} % (${fps:-?} frames a second)"
+echo "  game, window focused:         ${game_focused} %"
+echo "  game, another window focused: ${game_unfocused} % (${fps:-?} frames a second, ${pictures:-?} pictures drawn)"
 if [[ -n "$empty" ]]; then
-  echo "  empty window, focused:      ${ref_focused} %"
-  echo "  empty window, unfocused:    ${ref_unfocused} %"
+  echo "  empty window, focused:        ${ref_focused} %"
+  echo "  empty window, unfocused:      ${ref_unfocused} %"
 else
   echo "  (no bench/Trivora.EmptyWindow here: no empty-window reference)"
 fi

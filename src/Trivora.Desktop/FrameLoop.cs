@@ -11,7 +11,8 @@ namespace Trivora.Desktop;
 /// <summary>
 /// The desktop's frames: the letterbox of the window's size, F11 and the window's placement, this
 /// frame's input, the engine's frame, audio, then drawing. <see cref="Run"/> plays until the window
-/// closes, a signal asks the game to stop (<see cref="ShutdownCoordinator"/>) or the game quits;
+/// closes, a signal asks the game to stop (<see cref="ShutdownCoordinator"/>) or the game quits, and
+/// tells the engine whether the window is looked at, slowing down while it is not (<see cref="FocusPace"/>);
 /// <see cref="RunTour"/> lets the tour supply the input and the frame step instead of the window.
 /// </summary>
 public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audio, ShutdownCoordinator shutdown, WindowKeeper? window = null)
@@ -76,12 +77,11 @@ public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audi
         {
             long start = Stopwatch.GetTimestamp();
             bool looking = Raylib.IsWindowFocused() && !Raylib.IsWindowHidden() && !Raylib.IsWindowMinimized();
-            bool changed = pace.Observe(looking, start);
-            if (changed) Raylib.SetTargetFPS(looking ? FocusedFps : 0);
+            if (pace.Observe(looking, start)) Raylib.SetTargetFPS(looking ? FocusedFps : 0);
             engine.SetFocus(looking);
-            // The window library times the frames it paces; the slow frames and the first one back
-            // are timed here, as it skips the frames that draw nothing.
-            float dt = looking && !changed ? Raylib.GetFrameTime() : (float)Stopwatch.GetElapsedTime(previous, start).TotalSeconds;
+            // Timed here from one frame's start to the next, not by the window library, which
+            // only times the frames that draw.
+            float dt = (float)Stopwatch.GetElapsedTime(previous, start).TotalSeconds;
             previous = start;
             frame++;
             bool last = frames > 0 && frame >= frames;
