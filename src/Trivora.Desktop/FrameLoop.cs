@@ -121,7 +121,9 @@ public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audi
 
     /// <summary>
     /// The tour's visit: its own input and frame step, a picture wherever it asks. 1 when it got
-    /// stuck, it was stopped first, a picture was blank or any error line was logged.
+    /// stuck, it was stopped first, a picture was blank or any error line was logged. The tour
+    /// ignores the window's focus: under a virtual screen with no window manager the window may
+    /// never have it, and the visit must neither pause nor slow down.
     /// </summary>
     public int RunTour(Tour.Tour tour, string? screenshotDir, ErrorWatch log)
     {
