@@ -6,14 +6,18 @@ namespace Trivora.Desktop;
 /// <summary>
 /// The pace of play while nobody looks: with the window unfocused, hidden or minimised the frames
 /// drop to <see cref="UnfocusedFps"/> a second and the picture is drawn again only when it changed
-/// (<see cref="PictureStamp"/>), or after <see cref="RedrawSeconds"/> in case the window's content
-/// was lost (a window over it on a desktop that keeps no copy). With the focus every frame draws.
+/// (<see cref="PictureStamp"/>), at most once every <see cref="MinPictureSeconds"/> (a spinner
+/// turns slowly), and after <see cref="RedrawSeconds"/> regardless, in case the window's content was
+/// lost (a window over it on a desktop that keeps no copy). With the focus every frame draws.
 /// On the way back the log says how many frames ran meanwhile.
 /// </summary>
 public sealed class FocusPace(ILog log)
 {
     /// <summary>Frames a second while the window is not looked at.</summary>
     public const int UnfocusedFps = 10;
+
+    /// <summary>While not looked at, a changed picture is drawn no sooner than this after the last.</summary>
+    public const double MinPictureSeconds = 1;
 
     /// <summary>While not looked at, an unchanged picture is still drawn again after this long.</summary>
     public const double RedrawSeconds = 5;
@@ -48,8 +52,13 @@ public sealed class FocusPace(ILog log)
     }
 
     /// <summary>Whether this frame's picture, of stamp <paramref name="stamp"/>, is to be drawn.</summary>
-    public bool ShouldDraw(int stamp, long timestamp) =>
-        m_looking || m_drawnStamp != stamp || Stopwatch.GetElapsedTime(m_drawnAt, timestamp).TotalSeconds >= RedrawSeconds;
+    public bool ShouldDraw(int stamp, long timestamp)
+    {
+        // The first picture unlooked-at is drawn at once: it shows what the loss of focus did.
+        if (m_looking || m_drawnStamp is not { } drawn) return true;
+        double since = Stopwatch.GetElapsedTime(m_drawnAt, timestamp).TotalSeconds;
+        return since >= RedrawSeconds || (stamp != drawn && since >= MinPictureSeconds);
+    }
 
     /// <summary>A frame ended, its picture drawn or not.</summary>
     public void Frame(bool drawn, int stamp, long timestamp)

@@ -5,9 +5,11 @@ namespace Trivora.Desktop;
 
 /// <summary>
 /// A digest of what the renderer would draw: every shown object's place and every enabled image's
-/// and text's look, the caret and live particles. Two equal stamps mean the picture has not changed,
-/// so a window nobody looks at need not be drawn again (under a software renderer each picture costs
-/// tens of milliseconds of every core). Walks the objects without allocating.
+/// and text's look, and where a caret stands. Two equal stamps mean the picture has not changed, so
+/// a window nobody looks at need not be drawn again (under a software renderer each picture costs
+/// tens of milliseconds of every core). Motion that only decorates, particles in flight and the
+/// caret's blink, is left out: unwatched, it would keep the window drawing for nothing. Walks the
+/// objects without allocating.
 /// </summary>
 public static class PictureStamp
 {
@@ -17,11 +19,11 @@ public static class PictureStamp
         hash.Add(windowWidth);
         hash.Add(windowHeight);
         var roots = engine.Roots;
-        for (int i = 0; i < roots.Count; i++) Add(ref hash, roots[i], engine.FrameCount);
+        for (int i = 0; i < roots.Count; i++) Add(ref hash, roots[i]);
         return hash.ToHashCode();
     }
 
-    static void Add(ref HashCode hash, GameObject go, int frame)
+    static void Add(ref HashCode hash, GameObject go)
     {
         if (!go.activeSelf || go.destroyed) return;
         hash.Add(RuntimeHelpers.GetHashCode(go));
@@ -49,12 +51,8 @@ public static class PictureStamp
                     hash.Add(text.fontSize);
                     break;
                 case InputField { enabled: true } field:
-                    hash.Add(field.caretVisible);
+                    hash.Add(field.isFocused);
                     hash.Add(field.caretPosition);
-                    break;
-                case ParticleEffect { enabled: true, isPlaying: true }:
-                    // Live particles move every frame.
-                    hash.Add(frame);
                     break;
                 case Outline { enabled: true } outline:
                     hash.Add(outline.effectColor);
@@ -63,6 +61,6 @@ public static class PictureStamp
             }
         }
         var children = go.children;
-        for (int i = 0; i < children.Count; i++) Add(ref hash, children[i], frame);
+        for (int i = 0; i < children.Count; i++) Add(ref hash, children[i]);
     }
 }

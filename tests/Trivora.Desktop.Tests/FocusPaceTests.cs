@@ -27,8 +27,10 @@ public class FocusPaceTests
             Assert.False(pace.ShouldDraw(1, At(1 + i * 0.1)));
             pace.Frame(false, 1, At(1 + i * 0.1));
         }
-        Assert.True(pace.ShouldDraw(2, At(2)));
+        Assert.True(pace.ShouldDraw(2, At(1 + FocusPace.MinPictureSeconds)));
         pace.Frame(true, 2, At(2));
+        // A picture that keeps changing is drawn only so often.
+        Assert.False(pace.ShouldDraw(3, At(2 + FocusPace.MinPictureSeconds - 0.1)));
         Assert.False(pace.ShouldDraw(2, At(2 + FocusPace.RedrawSeconds - 0.1)));
         Assert.True(pace.ShouldDraw(2, At(2 + FocusPace.RedrawSeconds)));
 
@@ -38,13 +40,16 @@ public class FocusPaceTests
     }
 
     // The unfocused window draws only changed pictures: a paused game screen must come to rest,
-    // and whatever the player would see change must change the stamp.
-    [Fact]
-    public void APausedGameScreenHoldsStillWhileARunningOneAndEveryVisibleChangeMoveTheStamp()
+    // fever's falling confetti and all, and whatever the player would see change must change the stamp.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APausedGameScreenHoldsStillWhileARunningOneAndEveryVisibleChangeMoveTheStamp(bool fever)
     {
         using var host = new HeadlessHost(new HeadlessOptions { Setup = MainGameLayout.Register });
         host.LoadScreen(Trivora.Shell.Screens.MainGame);
         host.Step();
+        if (fever) host.Find<TriviaController>("GameController").StartFeverMode();
         int Stamp() => PictureStamp.Of(host.Engine, 540, 960);
 
         var running = new HashSet<int>();
@@ -57,6 +62,8 @@ public class FocusPaceTests
 
         host.Engine.SetFocus(false);
         host.Step(120);
+        var c = host.Find<TriviaController>("GameController");
+        Assert.Equal(fever, c.m_feverEmitters[0]!.isPlaying);
         var still = Stamp();
         // Taken on every slow frame, so it makes no garbage.
         long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -68,7 +75,6 @@ public class FocusPaceTests
             Assert.Equal(still, Stamp());
         }
 
-        var c = host.Find<TriviaController>("GameController");
         var label = c.m_ScoreText!;
         var image = c.m_TimerRing!;
         (string, Action)[] changes =
