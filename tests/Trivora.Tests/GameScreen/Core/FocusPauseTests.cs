@@ -58,7 +58,7 @@ public class FocusPauseTests
     }
 
     [Fact]
-    public void TheMenuOpenedByFocusIsThePauseButtonsMenuInTheBonusGameToo()
+    public void ThePauseButtonItselfWorksDuringABonusGame()
     {
         using var game = CoreGame.Start(CoreGame.Rows(1, 8, 1), optionsRows: OptionsRows);
         for (var i = 0; i < 5; i++) game.Answer(1);
