@@ -9,7 +9,9 @@ namespace Trivora.Tools.Release;
 /// </summary>
 public static class ReleaseCommand
 {
-    const string Usage = "usage: trivora-tools release <icons DIR | inspect FILE...>";
+    const string Usage =
+        "usage: trivora-tools release <icons DIR | inspect FILE... |\n" +
+        "         notices --packages DIR --licences DIR [--extra FILE]... --out FILE DEPS.json...>";
 
     public const string PngName = "trivora.png", IcoName = "Trivora.ico", IcnsName = "Trivora.icns";
 
@@ -21,6 +23,8 @@ public static class ReleaseCommand
                 return Icons(dir, stdout, stderr);
             case ["inspect", _, ..]:
                 return Inspect(args.Skip(1), stdout, stderr);
+            case ["notices", ..]:
+                return WriteNotices([.. args.Skip(1)], stdout, stderr);
             default:
                 stderr.WriteLine(Usage);
                 return 2;
@@ -52,6 +56,45 @@ public static class ReleaseCommand
         }
         stdout.WriteLine($"{PngName}, {IcoName} and {IcnsName} written to {dir}");
         return 0;
+    }
+
+    static int WriteNotices(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        string? packages = null, licences = null, output = null;
+        var extra = new List<string>();
+        var deps = new List<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string? Next() => i + 1 < args.Count ? args[++i] : null;
+            switch (args[i])
+            {
+                case "--packages": packages = Next(); break;
+                case "--licences": licences = Next(); break;
+                case "--out": output = Next(); break;
+                case "--extra": if (Next() is { } e) extra.Add(e); break;
+                default: deps.Add(args[i]); break;
+            }
+        }
+        if (packages is null || licences is null || output is null || deps.Count == 0)
+        {
+            stderr.WriteLine(Usage);
+            return 2;
+        }
+        try
+        {
+            var shipped = deps.SelectMany(d => Notices.PackagesIn(File.ReadAllText(d)))
+                .Distinct()
+                .Select(p => Notices.Describe(packages, p.Id, p.Version))
+                .ToList();
+            File.WriteAllText(output, Notices.Write("Trivora " + Trivora.Platform.AppVersion.Text, shipped, licences, extra));
+            stdout.WriteLine($"{output}: {shipped.Count} packages");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException or System.Xml.XmlException)
+        {
+            stderr.WriteLine("trivora-tools release notices: " + e.Message);
+            return 1;
+        }
     }
 
     static int Inspect(IEnumerable<string> files, TextWriter stdout, TextWriter stderr)
