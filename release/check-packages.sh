@@ -17,7 +17,8 @@ failures=0
 pass() { echo "release: $1: $2 passed"; }
 fail() { echo "release: $1: $2 failed: $3"; failures=$((failures + 1)); }
 
-# The binary's header must say FORMAT and name ARCH among its processors.
+# The binary's header must say FORMAT and name ARCH among its processors; arm64 macOS code must
+# carry a signature (the ad-hoc one the SDK writes is enough to run; the app stays unsigned).
 binary() { # package what file format arch
   local pkg=$1 what=$2 file=$3 format=$4 arch=$5 info
   if [ ! -f "$file" ]; then fail "$pkg" "$what" "missing ${file#"$work"/*/}"; return; fi
@@ -27,10 +28,10 @@ binary() { # package what file format arch
     "$format universal "*) rest=${info#"$format universal "} ;;
     "$format "*) rest=${info#"$format "} ;;
   esac
-  if [ -n "$rest" ] && [[ ",${rest%% *}," == *",$arch,"* ]]; then
+  if [ -n "$rest" ] && [[ ",${rest%% *}," == *",$arch,"* ]] && [[ "$format" != Mach-O || "$arch" != arm64 || "$info" == *" signed" ]]; then
     pass "$pkg" "$what ($info)"
   else
-    fail "$pkg" "$what" "${file##*/} is '$info', wanted $format $arch"
+    fail "$pkg" "$what" "${file##*/} is '$info', wanted $format $arch$([ "$format" = Mach-O ] && [ "$arch" = arm64 ] && echo ", signed (Apple silicon runs no unsigned code)")"
   fi
 }
 has() { # package what file

@@ -13,6 +13,10 @@ tar -xzf "$archive" -C "$work/unpacked"
 game=$(find "$work/unpacked" -mindepth 2 -maxdepth 2 -name trivora -type f | head -1)
 [ -n "$game" ] || { echo "tour-from-package: no trivora executable in $archive" >&2; exit 1; }
 
+# The data folder comes from a settings.json beside the executable, as a university's build
+# would set its server: the tour's log landing there shows that file is read.
+printf '{ "dataDir": "%s" }\n' "$work/data" >"$(dirname "$game")/settings.json"
+
 # A PATH of everything the system has except dotnet.
 for d in /usr/local/bin /usr/bin /bin; do
   for f in "$d"/*; do
@@ -22,7 +26,7 @@ for d in /usr/local/bin /usr/bin /bin; do
 done
 
 run=(env -i "PATH=$work/bin" "HOME=$work/home" "LANG=C.UTF-8"
-  xvfb-run -a -s "-screen 0 1280x1024x24" "$game" --tour --data-dir "$work/data" --screenshot-dir "$work/shots")
+  xvfb-run -a -s "-screen 0 1280x1024x24" "$game" --tour --screenshot-dir "$work/shots")
 sdk=""
 if command -v dotnet >/dev/null 2>&1; then sdk=$(dirname "$(readlink -f "$(command -v dotnet)")"); fi
 hidden=no
@@ -40,9 +44,9 @@ else
   set -e
 fi
 pictures=$(find "$work/shots" -name '*.png' -size +8k | wc -l)
-if [ "$code" -ne 0 ] || [ "$pictures" -lt 10 ]; then
-  echo "tour-from-package: the tour failed (exit $code, $pictures pictures; SDK hidden: $hidden); its output:" >&2
+if [ "$code" -ne 0 ] || [ "$pictures" -lt 10 ] || [ ! -s "$work/data/logs/trivora.log" ]; then
+  echo "tour-from-package: the tour failed (exit $code, $pictures pictures, log beside the settings: $([ -s "$work/data/logs/trivora.log" ] && echo yes || echo no); SDK hidden: $hidden); its output:" >&2
   grep -v '\[INFO\]' "$work/out.txt" | tail -40 >&2
   exit 1
 fi
-echo "tour-from-package: tour passed from the package ($pictures pictures; SDK folder hidden: $hidden, no dotnet on PATH, no DOTNET_ROOT)"
+echo "tour-from-package: tour passed from the package ($pictures pictures; data folder from the settings.json beside the executable; SDK folder hidden: $hidden, no dotnet on PATH, no DOTNET_ROOT)"

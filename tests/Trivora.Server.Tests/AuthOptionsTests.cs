@@ -67,7 +67,7 @@ public sealed class AuthOptionsTests
     }
 
     [Fact]
-    public async Task VersionOptionPrintsTheGamesVersionAndServesNothing()
+    public async Task The_version_option_prints_the_games_version_and_serves_nothing()
     {
         var stdout = new StringWriter();
         Assert.Equal(0, Program.Version(stdout));

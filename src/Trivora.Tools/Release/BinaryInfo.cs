@@ -5,14 +5,16 @@ namespace Trivora.Tools.Release;
 /// <summary>
 /// What a package's executable or native library is built for, read from its header: the format
 /// (ELF, PE, Mach-O), the processors it runs on, and for a Windows executable how many icon
-/// pictures its resources carry. A package check uses it to see that each platform got its own
-/// natives, without relying on the host's tools.
+/// pictures its resources carry, for a macOS one whether every slice has a code signature (Apple
+/// silicon refuses to run arm64 code without one, even an ad-hoc one). A package check uses it to
+/// see that each platform got its own natives, without relying on the host's tools.
 /// </summary>
-public sealed record BinaryInfo(string Format, IReadOnlyList<string> Architectures, int IconPictures)
+public sealed record BinaryInfo(string Format, IReadOnlyList<string> Architectures, int IconPictures, bool Signed = false)
 {
     public override string ToString() =>
         string.Join(" ", [Format, .. Architectures.Count > 0 ? [string.Join(",", Architectures)] : Array.Empty<string>()])
-        + (Format == "PE" ? $" icons={IconPictures}" : "");
+        + (Format == "PE" ? $" icons={IconPictures}" : "")
+        + (Format.StartsWith("Mach-O", StringComparison.Ordinal) ? (Signed ? " signed" : " unsigned") : "");
 
     /// <summary>Reads <paramref name="bytes"/>; an unknown or broken file gives the format "unknown".</summary>
     public static BinaryInfo Read(ReadOnlySpan<byte> bytes)
@@ -30,16 +32,21 @@ public sealed record BinaryInfo(string Format, IReadOnlyList<string> Architectur
             {
                 uint magic = BinaryPrimitives.ReadUInt32LittleEndian(bytes);
                 if (magic is 0xFEEDFACF or 0xFEEDFACE)
-                    return new("Mach-O", [MachCpu(BinaryPrimitives.ReadUInt32LittleEndian(bytes[4..]))], 0);
+                    return new("Mach-O", [MachCpu(BinaryPrimitives.ReadUInt32LittleEndian(bytes[4..]))], 0, HasCodeSignature(bytes));
                 if (BinaryPrimitives.ReadUInt32BigEndian(bytes) == 0xCAFEBABE)
                 {
                     // A universal binary: a big-endian list of the slices it holds, 20 bytes each.
                     int count = checked((int)BinaryPrimitives.ReadUInt32BigEndian(bytes[4..]));
                     if (count is < 1 or > 16) return s_unknown;
                     var cpus = new List<string>();
+                    bool signed = true;
                     for (int i = 0; i < count; i++)
-                        cpus.Add(MachCpu(BinaryPrimitives.ReadUInt32BigEndian(bytes[(8 + 20 * i)..])));
-                    return new("Mach-O universal", cpus, 0);
+                    {
+                        var slice = bytes[(8 + 20 * i)..];
+                        cpus.Add(MachCpu(BinaryPrimitives.ReadUInt32BigEndian(slice)));
+                        signed &= HasCodeSignature(bytes[checked((int)BinaryPrimitives.ReadUInt32BigEndian(slice[8..]))..]);
+                    }
+                    return new("Mach-O universal", cpus, 0, signed);
                 }
             }
         }
@@ -51,6 +58,25 @@ public sealed record BinaryInfo(string Format, IReadOnlyList<string> Architectur
     }
 
     static readonly BinaryInfo s_unknown = new("unknown", [], 0);
+
+    // A thin Mach-O file's load commands follow its header (28 bytes, 32 for 64-bit); one of
+    // kind 0x1D (LC_CODE_SIGNATURE) points at its signature.
+    static bool HasCodeSignature(ReadOnlySpan<byte> macho)
+    {
+        bool wide = BinaryPrimitives.ReadUInt32LittleEndian(macho) == 0xFEEDFACF;
+        if (!wide && BinaryPrimitives.ReadUInt32LittleEndian(macho) != 0xFEEDFACE) return false;
+        int commands = checked((int)BinaryPrimitives.ReadUInt32LittleEndian(macho[16..]));
+        int at = wide ? 32 : 28;
+        for (int i = 0; i < commands; i++)
+        {
+            uint kind = BinaryPrimitives.ReadUInt32LittleEndian(macho[at..]);
+            int size = checked((int)BinaryPrimitives.ReadUInt32LittleEndian(macho[(at + 4)..]));
+            if (kind == 0x1D) return true;
+            if (size < 8) return false;
+            at += size;
+        }
+        return false;
+    }
 
     static string MachCpu(uint cpu) => cpu switch
     {

@@ -152,9 +152,11 @@ public sealed class ReleaseCommandTests : IDisposable
     {
         { "Linux x64", Elf(0x3E), "ELF x86-64" },
         { "Linux arm64", Elf(0xB7), "ELF arm64" },
-        { "macOS arm64", [0xCF, 0xFA, 0xED, 0xFE, 0x0C, 0, 0, 0x01, 0, 0, 0, 0], "Mach-O arm64" },
-        { "macOS x64", [0xCF, 0xFA, 0xED, 0xFE, 0x07, 0, 0, 0x01, 0, 0, 0, 0], "Mach-O x86-64" },
-        { "macOS universal", [0xCA, 0xFE, 0xBA, 0xBE, 0, 0, 0, 2, 0x01, 0, 0, 0x07, .. new byte[16], 0x01, 0, 0, 0x0C, .. new byte[16]], "Mach-O universal x86-64,arm64" },
+        { "macOS arm64, signed", MachO(0x0C, 0x19, 0x1D), "Mach-O arm64 signed" },
+        { "macOS arm64, no signature", MachO(0x0C, 0x19, 0x32), "Mach-O arm64 unsigned" },
+        { "macOS x64", MachO(0x07, 0x1D), "Mach-O x86-64 signed" },
+        { "macOS universal", Universal(MachO(0x07, 0x1D), MachO(0x0C, 0x1D)), "Mach-O universal x86-64,arm64 signed" },
+        { "macOS universal, one slice unsigned", Universal(MachO(0x07, 0x1D), MachO(0x0C, 0x19)), "Mach-O universal x86-64,arm64 unsigned" },
         { "universal slices past the end", [0xCA, 0xFE, 0xBA, 0xBE, 0, 0, 0, 2, 0x01, 0, 0, 0x07], "unknown" },
         { "a text file", "#!/bin/sh\necho hello\n"u8.ToArray(), "unknown" },
         { "Windows, no icon", Pe(icons: 0, group: false), "PE x86-64 icons=0" },
@@ -171,6 +173,38 @@ public sealed class ReleaseCommandTests : IDisposable
         var (code, output, _) = Run("release", "inspect", file);
         Assert.Equal(0, code);
         Assert.True(output == $"{file}: {expected}{Environment.NewLine}", what + ": " + output);
+    }
+
+    // A 64-bit Mach-O header for the CPU (0x07 Intel, 0x0C ARM) and load commands of the kinds given, 16 bytes each.
+    static byte[] MachO(byte cpu, params int[] commands)
+    {
+        var b = new byte[32 + 16 * commands.Length];
+        BinaryPrimitives.WriteUInt32LittleEndian(b, 0xFEEDFACF);
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(4), 0x01000000u | cpu);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), commands.Length);
+        for (int i = 0; i < commands.Length; i++)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(32 + 16 * i), commands[i]);
+            BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(36 + 16 * i), 16);
+        }
+        return b;
+    }
+
+    // A universal file: the big-endian list of slices (CPU, offset), then the slices.
+    static byte[] Universal(params byte[][] slices)
+    {
+        var header = new byte[8 + 20 * slices.Length];
+        BinaryPrimitives.WriteUInt32BigEndian(header, 0xCAFEBABE);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), slices.Length);
+        int offset = header.Length;
+        for (int i = 0; i < slices.Length; i++)
+        {
+            BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(8 + 20 * i), BinaryPrimitives.ReadUInt32LittleEndian(slices[i].AsSpan(4)));
+            BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(16 + 20 * i), offset);
+            BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(20 + 20 * i), slices[i].Length);
+            offset += slices[i].Length;
+        }
+        return [.. header, .. slices.SelectMany(s => s)];
     }
 
     static byte[] Elf(byte machine)
