@@ -14,18 +14,26 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
     private readonly NpgsqlDataSource _db;
     private readonly TimeProvider _clock;
     private readonly SharedReads<(int Topic, int Difficulty), long> _boardVersions;
+    private readonly BoardNotices _notices;
 
     /// <summary>True when this open created the schema.</summary>
     public bool IsNew { get; }
     public int SchemaVersion => PostgresSchema.Current;
 
-    private PostgresTrivoraStore(NpgsqlDataSource db, TimeProvider clock, bool isNew)
+    private PostgresTrivoraStore(NpgsqlDataSource db, string connectionString, TimeProvider clock, bool isNew)
     {
         _db = db;
         _clock = clock;
         IsNew = isNew;
         _boardVersions = new(ReadVersionsAsync);
+        _notices = new BoardNotices(connectionString);
     }
+
+    /// <summary>True while the boards' versions are known here from the database's notices.</summary>
+    internal bool HearsBoardNotices => _notices.Live;
+
+    /// <summary>The database's process that delivers the notices to this instance, 0 while there is none.</summary>
+    internal int BoardNoticesProcessId => _notices.ProcessId;
 
     /// <summary>Opens (creating or migrating the schema) the database named by a connection string.</summary>
     public static PostgresTrivoraStore Open(string connectionString, TimeProvider? clock = null)
@@ -45,7 +53,7 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         {
             bool isNew = PostgresSchema.MigrateAsync(db).GetAwaiter().GetResult();
             Ops.DatabaseChecks.PostgresWritable(db);
-            return new PostgresTrivoraStore(db, clock ?? TimeProvider.System, isNew);
+            return new PostgresTrivoraStore(db, builder.ConnectionString, clock ?? TimeProvider.System, isNew);
         }
         catch
         {
@@ -117,38 +125,58 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
     public async Task<RecordOutcome> RecordGameAsync(string email, int topic, int difficulty, int score)
     {
         GameRules.RequireGame(topic, difficulty, score);
-        return Counted((bool)(await Write("SELECT trivora_record_game($1, $2, $3, $4, $5)", email, topic, difficulty, score, Now))!
-            ? RecordOutcome.Recorded : RecordOutcome.UnknownPlayer);
+        return await Counted((bool)(await Write("SELECT trivora_record_game($1, $2, $3, $4, $5)", email, topic, difficulty, score, Now))!
+            ? RecordOutcome.Recorded : RecordOutcome.UnknownPlayer, topic, difficulty);
     }
 
     public async Task<RecordOutcome> RecordChallengeAsync(string email, string opponent, int topic, int difficulty, int score)
     {
         GameRules.RequireGame(topic, difficulty, score);
-        return Counted((int)(await Write("SELECT trivora_record_challenge($1, $2, $3, $4, $5, $6)", email, opponent, topic, difficulty, score, Now))! switch
+        return await Counted((int)(await Write("SELECT trivora_record_challenge($1, $2, $3, $4, $5, $6)", email, opponent, topic, difficulty, score, Now))! switch
         {
             0 => RecordOutcome.Recorded,
             1 => RecordOutcome.UnknownPlayer,
             _ => RecordOutcome.UnknownOpponent,
-        });
+        }, topic, difficulty);
     }
 
     public async Task<RecordOutcome> RecordReplyAsync(string email, int challengeId, int topic, int difficulty, int score)
     {
         GameRules.RequireGame(topic, difficulty, score);
-        return Counted((int)(await Write("SELECT trivora_record_reply($1, $2, $3, $4, $5, $6)", email, challengeId, topic, difficulty, score, Now))! switch
+        return await Counted((int)(await Write("SELECT trivora_record_reply($1, $2, $3, $4, $5, $6)", email, challengeId, topic, difficulty, score, Now))! switch
         {
             0 => RecordOutcome.Recorded,
             1 => RecordOutcome.UnknownPlayer,
             _ => RecordOutcome.NoSuchChallenge,
-        });
+        }, topic, difficulty);
     }
 
-    /// <summary>Counts the games stored: a challenge to nobody stores none.</summary>
-    private static RecordOutcome Counted(RecordOutcome outcome)
+    /// <summary>Counts the games stored (a challenge to nobody stores none), and reads back the
+    /// board's version after a stored game.</summary>
+    private async Task<RecordOutcome> Counted(RecordOutcome outcome, int topic, int difficulty)
     {
         if (outcome is RecordOutcome.Recorded)
+        {
             Observability.StoreMetrics.GameRecorded();
+            await ReadBackAsync(topic, difficulty);
+        }
         return outcome;
+    }
+
+    /// <summary>After a game of this instance's is committed, and before it is answered: the board's
+    /// version is read back, so the player's next read here sees the game even if the database's
+    /// notice of it is still on its way. The game stands whatever happens here; if the version cannot
+    /// be read, the notices are not trusted until everything has been read again.</summary>
+    private async Task ReadBackAsync(int topic, int difficulty)
+    {
+        try
+        {
+            await _boardVersions.ReadAsync((topic, difficulty));
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            _notices.Distrust();
+        }
     }
 
     // Picks, marks and reads in one statement: two instances polling at once never offer the same
@@ -200,13 +228,18 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         return await r.ReadAsync() ? new ReplyNotice(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4)) : null;
     });
 
-    /// <summary>Read from the database for every call, by a read that starts after the call: a board
-    /// that changed before the call, through any instance, is seen with its new version. The calls
-    /// that arrive together share one read of all their boards.</summary>
+    /// <summary>While the database's notices are heard, the version they announced (see
+    /// <see cref="BoardNotices"/> for how late another instance's write can show); otherwise read
+    /// from the database by a read that starts after the call, so that a board that changed before
+    /// the call, through any instance, is seen with its new version. The calls that arrive together
+    /// share one read of all their boards.</summary>
     public async ValueTask<long?> BoardVersionAsync(int topic, int difficulty)
     {
-        if (!GameRules.IsBoard(topic, difficulty))
+        int board = GameRules.BoardIndex(topic, difficulty);
+        if (board < 0)
             return 0;
+        if (_notices.TryGet(board, out long known))
+            return known;
         var versions = await _boardVersions.ReadAsync((topic, difficulty));
         return versions.TryGetValue((topic, difficulty), out long version) ? version : 0;
     }
@@ -233,7 +266,12 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         await using var r = await command.ExecuteReaderAsync();
         var versions = new Dictionary<(int Topic, int Difficulty), long>(boards.Count);
         while (await r.ReadAsync())
-            versions[(r.GetInt32(0), r.GetInt32(1))] = r.GetInt64(2);
+        {
+            int topic = r.GetInt32(0), difficulty = r.GetInt32(1);
+            long version = r.GetInt64(2);
+            versions[(topic, difficulty)] = version;
+            _notices.Merge(GameRules.BoardIndex(topic, difficulty), version);
+        }
         return versions;
     }
 
@@ -408,5 +446,9 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         }
     }
 
-    public void Dispose() => _db.Dispose();
+    public void Dispose()
+    {
+        _notices.Dispose();
+        _db.Dispose();
+    }
 }
