@@ -4,7 +4,7 @@ using Trivora.Server.Storage;
 namespace Trivora.Server.Tests;
 
 /// <summary>PostgreSQL boards: each best score carries a copy of its player's name and e-mail, and
-/// an instance knows the boards' versions from the database's notices.</summary>
+/// an instance asks for a board's version at most every few moments, reading its own games back.</summary>
 public sealed class PostgresBoardTests
 {
     private static async Task Exec(NpgsqlDataSource db, string sql, params object[] values)
@@ -76,22 +76,12 @@ public sealed class PostgresBoardTests
         }
     }
 
-    private static async Task UntilHeard(TestServer server)
-    {
-        var store = (PostgresTrivoraStore)server.Store;
-        for (int i = 0; i < 1000 && !store.HearsBoardNotices; i++)
-            await Task.Delay(10);
-        Assert.True(store.HearsBoardNotices);
-    }
-
     [Theory, Postgres]
-    public async Task A_game_shows_at_once_on_the_instance_that_recorded_it_and_on_the_other_once_announced_never_going_back(StoreKind store)
+    public async Task A_game_shows_at_once_on_the_instance_that_recorded_it_and_soon_on_the_other_never_going_back(StoreKind store)
     {
         await using var first = await TestServer.StartAsync(store);
         await using var second = await first.StartSiblingAsync();
         await first.Register("p@uni.edu", "P");
-        await UntilHeard(first);
-        await UntilHeard(second);
         const string Board = "retrieveleaderboard.php?topic=0&difficulty=0";
 
         // A stream of reads on both instances keeps each board's answer cached and hit.
@@ -123,31 +113,5 @@ public sealed class PostgresBoardTests
             await stop.CancelAsync();
             await Task.WhenAll(stream);
         }
-    }
-
-    [Theory, Postgres]
-    public async Task A_game_recorded_while_the_other_instance_lost_its_notices_shows_there_once_it_listens_again(StoreKind store)
-    {
-        await using var first = await TestServer.StartAsync(store);
-        await using var second = await first.StartSiblingAsync();
-        await first.Register("p@uni.edu", "P");
-        await first.RecordGame("p@uni.edu", 0, 0, 10);
-        await UntilHeard(second);
-        const string Board = "retrieveleaderboard.php?topic=0&difficulty=0";
-        Assert.Equal("P,10,p@uni.edu;", await second.GetWhenSeen(Board, "P,10,p@uni.edu;"));
-
-        // The second instance's listening connection is cut; a better game is recorded while it is
-        // away, and nobody reads the board there meanwhile.
-        var listener = (PostgresTrivoraStore)second.Store;
-        int pid = listener.BoardNoticesProcessId;
-        await Scalar(first.Postgres!, $"SELECT pg_terminate_backend({pid})");
-        for (int i = 0; i < 500 && listener.BoardNoticesProcessId == pid; i++)
-            await Task.Delay(2);
-        Assert.NotEqual(pid, listener.BoardNoticesProcessId);
-        Assert.Equal("true", await first.RecordGame("p@uni.edu", 0, 0, 20));
-
-        await UntilHeard(second);
-        Assert.NotEqual(pid, listener.BoardNoticesProcessId);
-        Assert.Equal("P,20,p@uni.edu;", await second.Get(Board));
     }
 }

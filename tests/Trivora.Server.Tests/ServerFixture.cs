@@ -170,11 +170,11 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>The answer once it is <paramref name="expected"/>, or the last one after a few
-    /// seconds: another instance's write reaches this instance's boards with the database's notice
-    /// of it, a moment after the write has answered.</summary>
+    /// seconds: another instance's write reaches this instance's boards once the version it read
+    /// last is older than <see cref="Storage.KnownVersions.FreshFor"/>.</summary>
     public async Task<string> GetWhenSeen(string relative, string expected)
     {
-        var deadline = DateTime.UtcNow + 2 * Storage.BoardNotices.PingEvery;
+        var deadline = DateTime.UtcNow + 30 * Storage.KnownVersions.FreshFor;
         while (true)
         {
             string answer = await Get(relative);

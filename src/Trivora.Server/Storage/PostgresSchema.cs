@@ -12,77 +12,6 @@ internal static class PostgresSchema
 
     public static string Key(string expression) => string.Format(System.Globalization.CultureInfo.InvariantCulture, EmailKey, expression);
 
-    // Declared before the list of steps, which reads it when the class is first used.
-    // Each move of a board's version sends "topic,difficulty,version,schema" on one channel; it is
-    // delivered when the transaction commits, in commit order, to every instance listening, so an
-    // instance knows the versions without asking for them on every read.
-    private static readonly string VersionNotices =
-        $$"""
-        CREATE OR REPLACE FUNCTION trivora_add_game(p_player bigint, p_topic integer, p_difficulty integer, p_score integer,
-                                                    p_kind integer, p_challenge integer, p_at bigint) RETURNS bigint
-        LANGUAGE plpgsql AS $f$
-        DECLARE
-            v_game bigint;
-            v_games integer;
-            v_sum bigint;
-            v_avg bigint;
-            v_username text;
-            v_email text;
-            v_improved integer;
-            v_version bigint;
-        BEGIN
-            INSERT INTO games(player_id, topic, difficulty, score, kind, challenge_id, played_at)
-            VALUES (p_player, p_topic, p_difficulty, p_score, p_kind, p_challenge, p_at) RETURNING id INTO v_game;
-            -- Ties keep the earlier game: only a strictly higher score replaces a best.
-            UPDATE players SET games = games + 1, score_sum = score_sum + p_score,
-                average_tenths = (20 * (score_sum + p_score) + games + 1) / (2 * (games + 1)),
-                best_topic = CASE WHEN best_score IS NULL OR p_score > best_score THEN p_topic ELSE best_topic END,
-                best_score = CASE WHEN best_score IS NULL OR p_score > best_score THEN p_score ELSE best_score END
-            WHERE id = p_player RETURNING games, score_sum, average_tenths, username, email
-            INTO v_games, v_sum, v_avg, v_username, v_email;
-            INSERT INTO best_scores(topic, difficulty, player_id, score, game_id, username, email)
-            VALUES (p_topic, p_difficulty, p_player, p_score, v_game, v_username, v_email)
-            ON CONFLICT (topic, difficulty, player_id) DO UPDATE SET score = excluded.score, game_id = excluded.game_id
-            WHERE excluded.score > best_scores.score;
-            GET DIAGNOSTICS v_improved = ROW_COUNT;
-            IF v_improved > 0 THEN
-                INSERT INTO board_versions(topic, difficulty, version) VALUES (p_topic, p_difficulty, 1)
-                ON CONFLICT (topic, difficulty) DO UPDATE SET version = board_versions.version + 1
-                RETURNING version INTO v_version;
-                PERFORM {{Notice("p_topic", "p_difficulty", "v_version")}};
-            END IF;
-            PERFORM trivora_count(ARRAY[0, 0, 1, 1]::smallint[],
-                ARRAY[v_games - 1, v_games,
-                      CASE WHEN v_games = 1 THEN 0 ELSE (20 * (v_sum - p_score) + v_games - 1) / (2 * (v_games - 1)) END, v_avg]::bigint[],
-                ARRAY[-1, 1, -1, 1]);
-            RETURN v_game;
-        END $f$;
-
-        CREATE OR REPLACE FUNCTION trivora_board_names() RETURNS trigger
-        LANGUAGE plpgsql AS $f$
-        DECLARE
-            b record;
-        BEGIN
-            FOR b IN
-                WITH renamed AS (
-                    UPDATE best_scores s SET username = NEW.username, email = NEW.email
-                    FROM (SELECT DISTINCT topic, difficulty FROM games WHERE player_id = NEW.id) g
-                    WHERE s.topic = g.topic AND s.difficulty = g.difficulty AND s.player_id = NEW.id
-                    RETURNING s.topic, s.difficulty)
-                INSERT INTO board_versions(topic, difficulty, version)
-                SELECT topic, difficulty, 1 FROM renamed ORDER BY topic, difficulty
-                ON CONFLICT (topic, difficulty) DO UPDATE SET version = board_versions.version + 1
-                RETURNING topic, difficulty, version
-            LOOP
-                PERFORM {{Notice("b.topic", "b.difficulty", "b.version")}};
-            END LOOP;
-            RETURN NULL;
-        END $f$;
-        """;
-
-    private static string Notice(string topic, string difficulty, string version) =>
-        $"pg_notify('{Storage.BoardNotices.Channel}', {topic} || ',' || {difficulty} || ',' || {version} || ',' || current_schema())";
-
     // Row locks are always taken players first (in id order), then board versions in (topic,
     // difficulty) order, then stat_counts in (stat, value) order, so concurrent writes from any
     // number of instances queue instead of deadlocking.
@@ -402,9 +331,6 @@ internal static class PostgresSchema
 
         // 3 -> 4: leaderboard names copied into the best scores.
         BoardNames,
-
-        // 4 -> 5: a board's new version announced when its transaction commits.
-        VersionNotices,
     ];
 
     // A board is read from best_scores alone: each row carries its player's name and e-mail, copied

@@ -5,8 +5,9 @@ using Trivora.Server.Http;
 namespace Trivora.Server.Storage;
 
 /// <summary>The store on a PostgreSQL database (Npgsql, parameterised SQL only), shared by any number
-/// of server instances: nothing is kept in this process between calls, every answer comes from the
-/// database, and every write is one transaction that is committed before the call completes.</summary>
+/// of server instances: every answer comes from the database (the boards' versions are kept here for
+/// a moment, see <see cref="KnownVersions"/>), and every write is one transaction that is committed
+/// before the call completes.</summary>
 public sealed class PostgresTrivoraStore : ITrivoraStore
 {
     private static readonly string ByEmail = PostgresSchema.Key("$1");
@@ -14,26 +15,20 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
     private readonly NpgsqlDataSource _db;
     private readonly TimeProvider _clock;
     private readonly SharedReads<(int Topic, int Difficulty), long> _boardVersions;
-    private readonly BoardNotices _notices;
+    private readonly KnownVersions _known;
 
     /// <summary>True when this open created the schema.</summary>
     public bool IsNew { get; }
     public int SchemaVersion => PostgresSchema.Current;
 
-    private PostgresTrivoraStore(NpgsqlDataSource db, string connectionString, TimeProvider clock, bool isNew)
+    private PostgresTrivoraStore(NpgsqlDataSource db, TimeProvider clock, bool isNew)
     {
         _db = db;
         _clock = clock;
         IsNew = isNew;
         _boardVersions = new(ReadVersionsAsync);
-        _notices = new BoardNotices(connectionString);
+        _known = new KnownVersions(GameRules.BoardCount, clock);
     }
-
-    /// <summary>True while the boards' versions are known here from the database's notices.</summary>
-    internal bool HearsBoardNotices => _notices.Live;
-
-    /// <summary>The database's process that delivers the notices to this instance, 0 while there is none.</summary>
-    internal int BoardNoticesProcessId => _notices.ProcessId;
 
     /// <summary>Opens (creating or migrating the schema) the database named by a connection string.</summary>
     public static PostgresTrivoraStore Open(string connectionString, TimeProvider? clock = null)
@@ -53,7 +48,7 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         {
             bool isNew = PostgresSchema.MigrateAsync(db).GetAwaiter().GetResult();
             Ops.DatabaseChecks.PostgresWritable(db);
-            return new PostgresTrivoraStore(db, builder.ConnectionString, clock ?? TimeProvider.System, isNew);
+            return new PostgresTrivoraStore(db, clock ?? TimeProvider.System, isNew);
         }
         catch
         {
@@ -164,9 +159,8 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
     }
 
     /// <summary>After a game of this instance's is committed, and before it is answered: the board's
-    /// version is read back, so the player's next read here sees the game even if the database's
-    /// notice of it is still on its way. The game stands whatever happens here; if the version cannot
-    /// be read, the notices are not trusted until everything has been read again.</summary>
+    /// version is read back, so the player's next read here sees the game at once. The game stands
+    /// whatever happens here; if the version cannot be read, the board is read again on its next read.</summary>
     private async Task ReadBackAsync(int topic, int difficulty)
     {
         try
@@ -175,7 +169,7 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
         {
-            _notices.Distrust();
+            _known.Forget(GameRules.BoardIndex(topic, difficulty));
         }
     }
 
@@ -228,25 +222,26 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         return await r.ReadAsync() ? new ReplyNotice(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4)) : null;
     });
 
-    /// <summary>While the database's notices are heard, the version they announced (see
-    /// <see cref="BoardNotices"/> for how late another instance's write can show); otherwise read
-    /// from the database by a read that starts after the call, so that a board that changed before
-    /// the call, through any instance, is seen with its new version. The calls that arrive together
-    /// share one read of all their boards.</summary>
+    /// <summary>The version last read, while that read started within <see cref="KnownVersions.FreshFor"/>
+    /// (so another instance's change shows here at most that late; this instance's own games read
+    /// their board back before they answer); otherwise read from the database by a read that starts
+    /// after the call. The calls that arrive together share one read of all their boards.</summary>
     public async ValueTask<long?> BoardVersionAsync(int topic, int difficulty)
     {
         int board = GameRules.BoardIndex(topic, difficulty);
         if (board < 0)
             return 0;
-        if (_notices.TryGet(board, out long known))
+        if (_known.TryGet(board, out long known))
             return known;
         var versions = await _boardVersions.ReadAsync((topic, difficulty));
         return versions.TryGetValue((topic, difficulty), out long version) ? version : 0;
     }
 
-    /// <summary>The versions of those boards that have one (a board nobody has a best on has no row yet).</summary>
+    /// <summary>The versions of those boards that have one (a board nobody has a best on has no row
+    /// yet, and counts as version 0), kept as known from the moment the read was sent.</summary>
     private async Task<Dictionary<(int Topic, int Difficulty), long>> ReadVersionsAsync(IReadOnlyCollection<(int Topic, int Difficulty)> boards)
     {
+        long readAt = _known.Now();
         var topics = new int[boards.Count];
         var difficulties = new int[boards.Count];
         int i = 0;
@@ -266,12 +261,9 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         await using var r = await command.ExecuteReaderAsync();
         var versions = new Dictionary<(int Topic, int Difficulty), long>(boards.Count);
         while (await r.ReadAsync())
-        {
-            int topic = r.GetInt32(0), difficulty = r.GetInt32(1);
-            long version = r.GetInt64(2);
-            versions[(topic, difficulty)] = version;
-            _notices.Merge(GameRules.BoardIndex(topic, difficulty), version);
-        }
+            versions[(r.GetInt32(0), r.GetInt32(1))] = r.GetInt64(2);
+        foreach (var (topic, difficulty) in boards)
+            _known.Merge(GameRules.BoardIndex(topic, difficulty), versions.GetValueOrDefault((topic, difficulty)), readAt);
         return versions;
     }
 
@@ -446,9 +438,5 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         }
     }
 
-    public void Dispose()
-    {
-        _notices.Dispose();
-        _db.Dispose();
-    }
+    public void Dispose() => _db.Dispose();
 }
