@@ -19,6 +19,9 @@ public sealed class DesktopApp
     public const int DefaultWidth = 540, DefaultHeight = 960;
     public const int MinWidth = DefaultWidth / 2, MinHeight = DefaultHeight / 2;
 
+    /// <summary>The window's title, which says which version is playing.</summary>
+    public static string WindowTitle => AppVersion.Line("Trivora");
+
     readonly LoadedSettings m_loaded;
     readonly DesktopOptions m_options;
     readonly Func<ILog, IEmbeddedServer>? m_serverFactory;
@@ -40,6 +43,11 @@ public sealed class DesktopApp
             Console.Error.WriteLine("trivora: " + error);
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
+        }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(AppVersion.Line("Trivora"));
+            return 0;
         }
         return new DesktopApp(loaded, options, log => new EmbeddedGameServer(log)).Run();
     }
@@ -76,7 +84,7 @@ public sealed class DesktopApp
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | (Environment.GetEnvironmentVariable("TRIVORA_MSAA") == "0" ? 0 : ConfigFlags.Msaa4xHint);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(window.OpeningWidth, window.OpeningHeight, "Trivora");
+        Raylib.InitWindow(window.OpeningWidth, window.OpeningHeight, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             log.Write(LogLevel.Error, "The window could not be opened.");

@@ -132,6 +132,15 @@ public class DesktopServiceTests
         Assert.Equal(dir, o.ScreenshotDir);
         Assert.Equal(screen, o.Screen);
         Assert.Equal(measure, o.MeasureFrames);
+        Assert.False(o.ShowVersion);
+    }
+
+    [Fact]
+    public void VersionOptionAsksForTheVersionAndTheTitleShowsIt()
+    {
+        Assert.True(DesktopOptions.TryParse(["--version"], out var o, out _));
+        Assert.True(o.ShowVersion);
+        Assert.Equal("Trivora " + AppVersion.Text, DesktopApp.WindowTitle);
     }
 
     [Theory]
@@ -139,6 +148,7 @@ public class DesktopServiceTests
     [InlineData("--frames", "ten")]
     [InlineData("--screenshot-dir")]
     [InlineData("--fullscreen")]
+    [InlineData("--version=2")]
     public void BadOptionsAreRefusedWithAReason(params string[] args)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));
