@@ -36,6 +36,7 @@ public sealed class DesktopApp
 
     public static int Main(string[] args)
     {
+        NativeHeap.LimitArenas();
         var loaded = SettingsLoader.Load(args, Environment.GetEnvironmentVariable, SettingsLoader.DefaultSettingsPath);
         if (!DesktopOptions.TryParse(loaded.RemainingArgs, out var options, out var error))
         {
@@ -70,9 +71,11 @@ public sealed class DesktopApp
         // So does the question of whether the system asks for reduced motion.
         var display = SystemDisplayPreferences.Begin(log);
 
-        // The art paints on worker threads while the window and fonts come up.
+        // The art paints on worker threads while the window and fonts come up, and the sound clips
+        // are synthesised on another.
         var textures = new Textures(log);
         textures.PaintAllInBackground();
+        var sounds = RaylibAudio.RenderInBackground();
 
         // The window opens as the player left it: size, place and full screen come from the preferences.
         var preferences = new JsonFilePreferences(dataFolder, log);
@@ -107,11 +110,10 @@ public sealed class DesktopApp
         }
         textures.InitialsFont = fonts.For(bold: true, FontSet.LargePixels * 1.2f);
 
-        using var audio = new RaylibAudio(log);
+        using var audio = new RaylibAudio(log, sounds);
         using var http = new HttpService(settings);
         var urls = new BrowserUrlOpener(log);
         using var accounts = Accounts(settings, dataFolder, preferences, urls, log);
-        display.WaitBriefly(TimeSpan.FromSeconds(1));
         var services = new PlatformServices
         {
             Log = log,
@@ -132,6 +134,7 @@ public sealed class DesktopApp
 
         var engine = new Engine(services) { Clipboard = new RaylibClipboard() };
         engine.MakeCurrent();
+        display.ApplyWhenAnswered(engine);
         // The embedded server comes up while the splash shows; the splash leads on to sign-in (the
         // first screen that talks to the server) only once it is up, and the game's settings point
         // at it from then on. A screen chosen with --screen may need the server at once, so then it
@@ -151,10 +154,14 @@ public sealed class DesktopApp
         }
         engine.LoadScreen(first);
 
-        var loop = new FrameLoop(engine, new Renderer(fonts, textures), audio, shutdown, window);
+        var loop = new FrameLoop(engine, new Renderer(fonts, textures), audio, shutdown, window)
+        {
+            StartupGarbage = new StartupGarbage(() => server.Settled && textures.PaintingDone, log),
+        };
         int status = m_options.Measure ? MeasuredRun.Run(loop, textures, m_options.MeasureFrames, m_options.ScreenshotDir, log)
             : m_options.Tour ? loop.RunTour(new Trivora.Desktop.Tour.Tour(engine), m_options.ScreenshotDir, log)
-            : loop.Run(m_options.Frames, m_options.ScreenshotDir, log);
+            : loop.Run(m_options.Frames, m_options.ScreenshotDir, log, m_options.SkipSplash);
+        log.Write(LogLevel.Info, $"Picture textures at the end of the run: {textures.PictureTextureCount}.");
         // Before the preferences are flushed on the way out.
         window.Save();
         Shutdown(shutdown, engine, http, server, preferences, fonts, textures);
