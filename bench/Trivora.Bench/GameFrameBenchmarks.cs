@@ -7,8 +7,8 @@ namespace Trivora.Bench;
 /// <summary>
 /// Steady frames of each scene of the game on the shipped bank, headless: the game screen with
 /// the clock running and no answer given, each bonus format waiting for its answer, fever and
-/// golden fever, the review, the topic list, the profile panel and the pause menu. Reported per
-/// frame; the aim is no allocation at all in any of them.
+/// golden fever, the review, the topic list, the profile panel and the pause menu, each text on show
+/// laid out as drawing would. Reported per frame; the aim is no allocation at all in any of them.
 /// </summary>
 [MemoryDiagnoser]
 public class GameFrameBenchmarks
@@ -29,11 +29,7 @@ public class GameFrameBenchmarks
     {
         (m_host, m_scene) = HeadlessScene.Reach(Scene);
         // Past the scene's first frames' one-off work (first label, first layout pass).
-        for (var i = 0; i < 120; i++)
-        {
-            m_scene.Hold();
-            m_host.Step(Dt);
-        }
+        for (var i = 0; i < 120; i++) HeadlessScene.SteadyFrame(m_host, m_scene, Dt);
     }
 
     [GlobalCleanup]
@@ -45,10 +41,6 @@ public class GameFrameBenchmarks
         var host = m_host!;
         var scene = m_scene!;
         host.Engine.MakeCurrent();
-        for (var i = 0; i < Frames; i++)
-        {
-            scene.Hold();
-            host.Step(Dt);
-        }
+        for (var i = 0; i < Frames; i++) HeadlessScene.SteadyFrame(host, scene, Dt);
     }
 }

@@ -25,4 +25,27 @@ public static class HeadlessScene
         while (scene.Advance()) host.Step();
         return (host, scene);
     }
+
+    /// <summary>
+    /// One measured frame: the clock held, the frame stepped, then every text on show laid out as
+    /// drawing the frame would (the headless host draws nothing, and a label laid out anew is part
+    /// of a frame's cost).
+    /// </summary>
+    public static void SteadyFrame(HeadlessHost host, MeasureScene scene, float dt = HeadlessHost.DefaultDt)
+    {
+        scene.Hold();
+        host.Step(dt);
+        var roots = host.Engine.Roots;
+        for (var i = 0; i < roots.Count; i++) LayOutText(roots[i]);
+    }
+
+    static void LayOutText(GameObject go)
+    {
+        if (!go.activeSelf || go.destroyed) return;
+        var components = go.components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Text { enabled: true } text) text.EnsureLayout();
+        var children = go.children;
+        for (var i = 0; i < children.Count; i++) LayOutText(children[i]);
+    }
 }

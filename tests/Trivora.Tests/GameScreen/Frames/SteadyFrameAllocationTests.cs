@@ -20,17 +20,9 @@ public class SteadyFrameAllocationTests
         var (host, measured) = HeadlessScene.Reach(scene);
         using var _ = host;
         // Warm-up: the scene's first layout passes and first labels are one-off work.
-        for (var i = 0; i < 120; i++)
-        {
-            measured.Hold();
-            host.Step();
-        }
+        for (var i = 0; i < 120; i++) HeadlessScene.SteadyFrame(host, measured);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 300; i++)
-        {
-            measured.Hold();
-            host.Step();
-        }
+        for (var i = 0; i < 300; i++) HeadlessScene.SteadyFrame(host, measured);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(OnShow(host.Engine, scene), $"The scene '{scene}' is not what is on show.");
