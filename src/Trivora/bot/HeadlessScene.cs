@@ -14,6 +14,7 @@ public static class HeadlessScene
         public void Write(LogLevel level, string message) { }
     }
 
+    /// <summary>The host, stepped until the scene is steady; the scene's <see cref="MeasureScene.Hold"/> goes before each frame from here on.</summary>
     public static (HeadlessHost Host, MeasureScene Scene) Reach(string name, ILog? log = null)
     {
         var host = new HeadlessHost(new HeadlessOptions { Log = log ?? new NullLog(), Setup = Screens.RegisterAll });
@@ -21,9 +22,17 @@ public static class HeadlessScene
         host.Http.When(u => u.Contains("retrievelastupdatetime.php", StringComparison.Ordinal), "none");
         host.Http.When(u => u.Contains("checkforreply.php", StringComparison.Ordinal), "None");
         host.Http.When(u => u.Contains("checkforchallenge.php", StringComparison.Ordinal), "None");
-        var scene = MeasureScene.Begin(host.Engine, name);
-        while (scene.Advance()) host.Step();
-        return (host, scene);
+        try
+        {
+            var scene = MeasureScene.Begin(host.Engine, name);
+            while (scene.Advance()) host.Step();
+            return (host, scene);
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
     }
 
     /// <summary>
