@@ -84,7 +84,7 @@ public sealed class DesktopApp
         WindowIcon.Apply(log);
         // Escape pauses the game; closing is the window's close button.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(m_options.Measure || m_options.Tour ? 0 : 60);
+        Raylib.SetTargetFPS(m_options.Measure || m_options.Tour ? 0 : FrameLoop.FocusedFps);
 
         FontSet fonts;
         try

@@ -11,7 +11,8 @@ namespace Trivora.Desktop;
 /// <summary>
 /// The desktop's frames: the letterbox of the window's size, F11 and the window's placement, this
 /// frame's input, the engine's frame, audio, then drawing. <see cref="Run"/> plays until the window
-/// closes, a signal asks the game to stop (<see cref="ShutdownCoordinator"/>) or the game quits;
+/// closes, a signal asks the game to stop (<see cref="ShutdownCoordinator"/>) or the game quits, and
+/// tells the engine whether the window is looked at, slowing down while it is not (<see cref="FocusPace"/>);
 /// <see cref="RunTour"/> lets the tour supply the input and the frame step instead of the window.
 /// </summary>
 public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audio, ShutdownCoordinator shutdown, WindowKeeper? window = null)
@@ -36,18 +37,30 @@ public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audi
     /// <summary>One frame of <paramref name="dt"/> seconds; without <paramref name="windowInput"/> the input is someone else's (the tour's).</summary>
     public Letterbox Step(bool windowInput, float dt, out long updateDrawTicks)
     {
+        var box = Update(windowInput, dt, out long t0);
+        Draw(box);
+        updateDrawTicks = Stopwatch.GetTimestamp() - t0;
+        return box;
+    }
+
+    // The frame up to drawing: the window's own keys, input, the engine's frame and audio.
+    Letterbox Update(bool windowInput, float dt, out long engineStart)
+    {
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (window is not null) window.Frame();
         else if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (windowInput) m_input.Pump(engine.Input, box);
-        long t0 = Stopwatch.GetTimestamp();
+        engineStart = Stopwatch.GetTimestamp();
         engine.Frame(dt);
         audio.Update();
+        return box;
+    }
+
+    void Draw(Letterbox box)
+    {
         Raylib.BeginDrawing();
         renderer.Draw(engine, box);
         Rlgl.DrawRenderBatchActive();
-        updateDrawTicks = Stopwatch.GetTimestamp() - t0;
-        return box;
     }
 
     /// <summary>
@@ -58,23 +71,59 @@ public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audi
     public int Run(int frames, string? screenshotDir, ILog log)
     {
         int frame = 0;
+        var pace = new FocusPace(log);
+        long previous = Stopwatch.GetTimestamp();
         while (KeepRunning())
         {
-            var box = Step(out _);
+            long start = Stopwatch.GetTimestamp();
+            bool looking = Raylib.IsWindowFocused() && !Raylib.IsWindowHidden() && !Raylib.IsWindowMinimized();
+            if (pace.Observe(looking, start)) Raylib.SetTargetFPS(looking ? FocusedFps : 0);
+            engine.SetFocus(looking);
+            // Timed here from one frame's start to the next, not by the window library, which
+            // only times the frames that draw.
+            float dt = (float)Stopwatch.GetElapsedTime(previous, start).TotalSeconds;
+            previous = start;
             frame++;
             bool last = frames > 0 && frame >= frames;
-            if (screenshotDir is { } dir && (Raylib.IsKeyPressed(KeyboardKey.F12) || last))
-                Screenshots.Save(dir, engine.ActiveScreen, frame, box, log);
-            Raylib.EndDrawing();
+            var box = Update(windowInput: true, MathF.Min(dt, MaxFrameTime), out _);
+            bool shot = screenshotDir is not null && (Raylib.IsKeyPressed(KeyboardKey.F12) || last);
+            int stamp = looking ? 0 : PictureStamp.Of(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            bool draw = shot || pace.ShouldDraw(stamp, start);
+            if (draw)
+            {
+                Draw(box);
+                if (shot) Screenshots.Save(screenshotDir!, engine.ActiveScreen, frame, box, log);
+                Raylib.EndDrawing();
+            }
+            else Raylib.PollInputEvents();
+            pace.Frame(draw, stamp, start);
             if (frame == 1) log.Write(LogLevel.Info, $"First frame drawn {SinceProcessStart().TotalMilliseconds:F0} ms after start.");
             if (last) break;
+            if (!looking) Rest(start);
         }
         return 0;
     }
 
+    /// <summary>The pace of play while the window has the focus (the window library waits for it).</summary>
+    public const int FocusedFps = 60;
+
+    // Waits out the rest of an unfocused frame in short sleeps, feeding the music between them: a
+    // music stream holds well under one slow frame of sound, so it would run dry between frames.
+    void Rest(long frameStart)
+    {
+        long due = frameStart + Stopwatch.Frequency / FocusPace.UnfocusedFps;
+        for (long left; (left = due - Stopwatch.GetTimestamp()) > 0;)
+        {
+            audio.Update();
+            Thread.Sleep(TimeSpan.FromTicks(Math.Min(FocusPace.AudioFeedInterval.Ticks, left * TimeSpan.TicksPerSecond / Stopwatch.Frequency)));
+        }
+    }
+
     /// <summary>
     /// The tour's visit: its own input and frame step, a picture wherever it asks. 1 when it got
-    /// stuck, it was stopped first, a picture was blank or any error line was logged.
+    /// stuck, it was stopped first, a picture was blank or any error line was logged. The tour
+    /// ignores the window's focus: under a virtual screen with no window manager the window may
+    /// never have it, and the visit must neither pause nor slow down.
     /// </summary>
     public int RunTour(Tour.Tour tour, string? screenshotDir, ErrorWatch log)
     {

@@ -21,6 +21,7 @@ public static class MeasuredRun
     {
         int n = frames;
         var engine = loop.Engine;
+        loop.Renderer.ProbeBatches();
         loop.Step(out _);
         Raylib.EndDrawing();
         double firstFrameMs = FrameLoop.SinceProcessStart().TotalMilliseconds;
@@ -46,6 +47,7 @@ public static class MeasuredRun
         var game = new long[n];
         var gameWhole = new long[n];
         long allocated = 0;
+        long switches = 0, calls = 0, rlglCalls = 0;
         for (int i = 0; i < Warmup + n && loop.KeepRunning(); i++)
         {
             long start = Stopwatch.GetTimestamp();
@@ -58,6 +60,9 @@ public static class MeasuredRun
             {
                 game[i - Warmup] = ticks;
                 gameWhole[i - Warmup] = Stopwatch.GetTimestamp() - start;
+                switches += loop.Renderer.Counter.TextureSwitches;
+                calls += loop.Renderer.Counter.DrawCalls;
+                rlglCalls += loop.Renderer.Probe?.DrawCalls ?? 0;
             }
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
@@ -82,6 +87,7 @@ public static class MeasuredRun
                 emptyWhole[i - Warmup] = Stopwatch.GetTimestamp() - start;
             }
         }
+        loop.Renderer.StopProbing();
         long peak = Process.GetCurrentProcess().PeakWorkingSet64;
         var report = string.Create(CultureInfo.InvariantCulture, $"""
             Measured on screen '{engine.ActiveScreen}'{(scene is null ? "" : $" (scene '{scene.Name}')")}, {n} frames after {Warmup} warm-up frames, {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} window, {loop.Renderer.DrawnObjects} objects drawn per frame
@@ -90,6 +96,8 @@ public static class MeasuredRun
               update + draw (CPU):   mean {Mean(game):F3} ms, p99 {P99(game):F3} ms
               empty loop (CPU):      mean {Mean(empty):F3} ms, p99 {P99(empty):F3} ms
               whole frame incl. swap: game mean {Mean(gameWhole):F3} ms, p99 {P99(gameWhole):F3} ms; empty mean {Mean(emptyWhole):F3} ms, p99 {P99(emptyWhole):F3} ms
+              texture switches:      {switches / (double)n:F1} per frame; draw calls {calls / (double)n:F1} per frame (rlgl's own count {rlglCalls / (double)n:F1})
+              art and fonts (GPU):   art atlas {Textures.AtlasWidth} x {textures.AtlasHeight} {textures.ArtGpuBytes / 1048576.0:F1} MB (the pieces as textures of their own {textures.PiecesGpuBytes / 1048576.0:F1} MB); glyph atlases {loop.Renderer.Fonts.GpuBytes / 1048576.0:F1} MB
               managed allocation:    {allocated} bytes over {n} steady frames ({allocated / (double)n:F1} per frame); gen-0 collections in the run: {gcs}
             """);
         Console.WriteLine(report);

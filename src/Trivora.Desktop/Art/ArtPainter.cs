@@ -34,12 +34,21 @@ public static class ArtPainter
     public static Bitmap Paint(string name)
     {
         if (!s_pieces.TryGetValue(name, out var piece)) return Placeholder();
-        var unitsPerPixel = piece.w == Icon && piece.h == Icon ? IconUnitsPerPixel
-            : piece.w == BackgroundWidth && piece.h == BackgroundHeight ? BackgroundUnitsPerPixel : 1f;
-        var bmp = new Bitmap(piece.w, piece.h, unitsPerPixel);
+        var bmp = new Bitmap(piece.w, piece.h, UnitsPerPixel(piece.w, piece.h));
         piece.paint(bmp);
         return bmp;
     }
+
+    /// <summary>The stored size of a piece in pixels, as <see cref="Paint"/> makes it, without painting it.</summary>
+    public static (int Width, int Height) PixelSize(string name)
+    {
+        var (w, h) = s_pieces.TryGetValue(name, out var piece) ? (piece.w, piece.h) : (Icon, Icon);
+        var k = s_pieces.ContainsKey(name) ? UnitsPerPixel(w, h) : IconUnitsPerPixel;
+        return (Bitmap.PixelsFor(w, k), Bitmap.PixelsFor(h, k));
+    }
+
+    static float UnitsPerPixel(int w, int h) =>
+        w == Icon && h == Icon ? IconUnitsPerPixel : w == BackgroundWidth && h == BackgroundHeight ? BackgroundUnitsPerPixel : 1f;
 
     public static Bitmap Placeholder()
     {

@@ -39,14 +39,17 @@ public sealed class Bitmap
     public Bitmap(int width, int height, float unitsPerPixel = 1f)
     {
         UnitsPerPixel = unitsPerPixel;
-        Width = Math.Max(1, (int)MathF.Round(width / unitsPerPixel));
-        Height = Math.Max(1, (int)MathF.Round(height / unitsPerPixel));
+        Width = PixelsFor(width, unitsPerPixel);
+        Height = PixelsFor(height, unitsPerPixel);
         UnitWidth = width;
         UnitHeight = height;
         m_px = new float[Width * Height * 4];
     }
 
     public float UnitsPerPixel { get; }
+
+    /// <summary>Stored pixels along a side of <paramref name="units"/> drawing units.</summary>
+    public static int PixelsFor(int units, float unitsPerPixel) => Math.Max(1, (int)MathF.Round(units / unitsPerPixel));
     /// <summary>Size in drawing units (what shapes are given in).</summary>
     public int UnitWidth { get; }
     public int UnitHeight { get; }

@@ -1,64 +1,140 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Trivora.Desktop.Rendering;
 using Trivora.Platform;
 
 namespace Trivora.Desktop.Fonts;
 
 /// <summary>
 /// The game's one font family as glyph atlases: regular and bold, each at a small and a large
-/// pixel size, with mipmaps and trilinear filtering so scaled text stays crisp. Every load is
-/// checked; a failed one is an error line and that style falls back to the built-in font.
+/// pixel size, with mipmaps and trilinear filtering so scaled text stays crisp. All four sizes'
+/// glyphs are packed tightly into one texture, so text of any style draws in one batch and the
+/// atlas holds little empty space. Every load is checked; a failed one is an error line and that
+/// style falls back to the built-in font.
 /// </summary>
-public sealed class FontSet : IDisposable
+public sealed unsafe class FontSet : IDisposable
 {
     public const int SmallPixels = 44;
     public const int LargePixels = 104;
+    // Clear pixels round each glyph, on a grid of the same step: text drawn down to a quarter of
+    // its atlas size takes nothing from the neighbouring glyphs.
+    const int Padding = 4, PageWidth = 2048;
 
     readonly Font[] m_fonts = new Font[4];
     readonly bool[] m_loaded = new bool[4];
+    Texture2D m_page;
 
     public FontMeasurer Measurer { get; }
 
     FontSet(FontMeasurer measurer) => Measurer = measurer;
 
-    /// <summary>Reads the fonts from the font package and makes the atlases (needs the window).</summary>
+    /// <summary>Reads the fonts from the font package and makes the atlas (needs the window).</summary>
     public static FontSet Load(ILog log)
     {
         byte[] bundle = FontResources.LoadPackagedBundle();
         byte[] regular = FontResources.Extract(bundle, FontResources.RegularPath) ?? throw new InvalidDataException($"{FontResources.RegularPath} is missing from the font package");
         byte[] bold = FontResources.Extract(bundle, FontResources.BoldPath) ?? throw new InvalidDataException($"{FontResources.BoldPath} is missing from the font package");
         var set = new FontSet(new FontMeasurer(new FontMetrics(regular), new FontMetrics(bold)));
-        set.LoadAtlas(0, regular, set.Measurer.Regular, SmallPixels, "Inter Regular", log);
-        set.LoadAtlas(1, regular, set.Measurer.Regular, LargePixels, "Inter Regular", log);
-        set.LoadAtlas(2, bold, set.Measurer.Bold, SmallPixels, "Inter Bold", log);
-        set.LoadAtlas(3, bold, set.Measurer.Bold, LargePixels, "Inter Bold", log);
+        var glyphs = new GlyphInfo*[4];
+        var counts = new int[4];
+        set.LoadGlyphs(0, regular, set.Measurer.Regular, SmallPixels, "Inter Regular", log, glyphs, counts);
+        set.LoadGlyphs(1, regular, set.Measurer.Regular, LargePixels, "Inter Regular", log, glyphs, counts);
+        set.LoadGlyphs(2, bold, set.Measurer.Bold, SmallPixels, "Inter Bold", log, glyphs, counts);
+        set.LoadGlyphs(3, bold, set.Measurer.Bold, LargePixels, "Inter Bold", log, glyphs, counts);
+        set.MakePage(glyphs, counts);
         return set;
     }
 
-    unsafe void LoadAtlas(int slot, byte[] ttf, FontMetrics metrics, int pixels, string what, ILog log)
+    void LoadGlyphs(int slot, byte[] ttf, FontMetrics metrics, int pixels, string what, ILog log, GlyphInfo*[] glyphs, int[] counts)
     {
         int[] codePoints = FontCodePoints.For(metrics.HasGlyph);
-        Font font;
+        GlyphInfo* loaded;
         fixed (byte* data = ttf)
         fixed (int* cps = codePoints)
+            loaded = Raylib.LoadFontData(data, ttf.Length, pixels, cps, codePoints.Length, FontType.Default);
+        bool ok = loaded is not null;
+        for (int i = 0; ok && i < codePoints.Length; i++)
+            ok = loaded[i].Image.Data is null || loaded[i].Image.Format == PixelFormat.UncompressedGrayscale;
+        if (!ok)
         {
-            sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'t', (sbyte)'t', (sbyte)'f', 0 };
-            font = Raylib.LoadFontFromMemory(type, data, ttf.Length, pixels, cps, codePoints.Length);
-        }
-        if (!Raylib.IsFontValid(font) || font.GlyphCount != codePoints.Length || font.Texture.Id == 0)
-        {
-            log.Write(LogLevel.Error, $"Font {what} at {pixels} px did not load ({font.GlyphCount} of {codePoints.Length} glyphs); using the built-in font.");
+            log.Write(LogLevel.Error, $"Font {what} at {pixels} px did not load; using the built-in font.");
+            if (loaded is not null) Raylib.UnloadFontData(loaded, codePoints.Length);
             m_fonts[slot] = Raylib.GetFontDefault();
             return;
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        m_fonts[slot] = font;
+        glyphs[slot] = loaded;
+        counts[slot] = codePoints.Length;
+        m_fonts[slot] = new Font { BaseSize = pixels, GlyphCount = codePoints.Length, GlyphPadding = Padding, Glyphs = loaded };
         m_loaded[slot] = true;
+    }
+
+    // Packs the loaded glyphs into one grey-and-alpha page and points each font's rectangles into it.
+    void MakePage(GlyphInfo*[] glyphs, int[] counts)
+    {
+        int total = counts.Sum();
+        if (total == 0) return;
+        var sizes = new (int, int)[total];
+        for (int slot = 0, k = 0; slot < 4; slot++)
+            for (int i = 0; i < counts[slot]; i++, k++)
+                sizes[k] = (Math.Max(1, glyphs[slot][i].Image.Width), Math.Max(1, glyphs[slot][i].Image.Height));
+        var cells = AtlasPacker.Pack(sizes, PageWidth, Padding, Padding, out int height);
+
+        nuint bytes = (nuint)PageWidth * (nuint)height * 2;
+        byte* page = (byte*)NativeMemory.AllocZeroed(bytes);
+        try
+        {
+            for (int slot = 0, k = 0; slot < 4; slot++)
+            {
+                if (counts[slot] == 0) continue;
+                var recs = (Rectangle*)NativeMemory.Alloc((nuint)counts[slot], (nuint)sizeof(Rectangle));
+                for (int i = 0; i < counts[slot]; i++, k++)
+                {
+                    var image = glyphs[slot][i].Image;
+                    var cell = cells[k];
+                    recs[i] = new Rectangle(cell.X, cell.Y, image.Width, image.Height);
+                    if (image.Data is null) continue;
+                    // White everywhere, the glyph's coverage as alpha: what the built-in atlas holds too.
+                    var src = (byte*)image.Data;
+                    for (int y = 0; y < image.Height; y++)
+                    {
+                        byte* row = page + ((nuint)(cell.Y + y) * PageWidth + (nuint)cell.X) * 2;
+                        for (int x = 0; x < image.Width; x++)
+                        {
+                            row[x * 2] = 255;
+                            row[x * 2 + 1] = src[y * image.Width + x];
+                        }
+                    }
+                }
+                m_fonts[slot].Recs = recs;
+            }
+            var atlas = new Raylib_cs.Image { Data = page, Width = PageWidth, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            m_page = Raylib.LoadTextureFromImage(atlas);
+            // Text drawn into pictures (the initials) reads the glyphs' own images: white with
+            // coverage as alpha, as in the atlas, not the grey coverage the loader made.
+            for (int slot = 0; slot < 4; slot++)
+                for (int i = 0; i < counts[slot]; i++)
+                {
+                    var grey = glyphs[slot][i].Image;
+                    glyphs[slot][i].Image = Raylib.ImageFromImage(atlas, m_fonts[slot].Recs[i]);
+                    Raylib.UnloadImage(grey);
+                }
+        }
+        finally
+        {
+            NativeMemory.Free(page);
+        }
+        Raylib.GenTextureMipmaps(ref m_page);
+        Raylib.SetTextureFilter(m_page, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(m_page, TextureWrap.Clamp);
+        for (int slot = 0; slot < 4; slot++)
+            if (m_loaded[slot]) m_fonts[slot].Texture = m_page;
     }
 
     /// <summary>The atlas for a style at a size on screen (pixels from ascender to descender).</summary>
     public Font For(bool bold, float screenPixels) => m_fonts[(bold ? 2 : 0) + (screenPixels > SmallPixels * 1.15f ? 1 : 0)];
+
+    /// <summary>Bytes the glyph atlas holds on the GPU (two bytes a pixel, with mip levels).</summary>
+    public long GpuBytes => (long)m_page.Width * m_page.Height * 2 * 4 / 3;
 
     /// <summary>Whether the atlas was the shipped font (false where it fell back).</summary>
     public bool IsShipped(bool bold, bool large) => m_loaded[(bold ? 2 : 0) + (large ? 1 : 0)];
@@ -67,8 +143,14 @@ public sealed class FontSet : IDisposable
     {
         for (int i = 0; i < m_fonts.Length; i++)
         {
-            if (m_loaded[i]) Raylib.UnloadFont(m_fonts[i]);
+            if (m_loaded[i])
+            {
+                Raylib.UnloadFontData(m_fonts[i].Glyphs, m_fonts[i].GlyphCount);
+                NativeMemory.Free(m_fonts[i].Recs);
+            }
             m_loaded[i] = false;
         }
+        if (m_page.Id != 0) Raylib.UnloadTexture(m_page);
+        m_page = default;
     }
 }

@@ -14,7 +14,11 @@ namespace Trivora.Desktop.Rendering;
 /// each object before its children and later siblings over earlier ones (the order the pointer's
 /// hit test uses). It knows widgets, not screens: images (art, pictures, rounded cards, shadows,
 /// fills), text from its laid-out glyph runs, input carets, outlines, particles, and the clipped
-/// contents of scroll lists and zoom views. Nothing here allocates in a steady frame.
+/// contents of scroll lists and zoom views. A frame is recorded as primitives first and then drawn
+/// in batches of one texture and clip (art and shapes share the art atlas, text its glyph atlas),
+/// so the GPU switches textures a few times a frame rather than at every label; what overlaps
+/// keeps its order, so the picture is the one painting in order gives. Nothing here allocates in
+/// a steady frame.
 /// </summary>
 public sealed class Renderer
 {
@@ -37,22 +41,149 @@ public sealed class Renderer
         m_bold = fonts.Measurer.Bold;
     }
 
+    public FontSet Fonts => m_fonts;
+
     /// <summary>Objects drawn in the last frame (for the measuring run).</summary>
     public int DrawnObjects { get; private set; }
+
+    /// <summary>Texture switches and draw calls of the last frame.</summary>
+    public DrawCounter Counter { get; } = new();
+
+    /// <summary>rlgl's own draw count of the last frame, once <see cref="ProbeBatches"/> is on.</summary>
+    public BatchProbe? Probe { get; private set; }
+
+    uint m_shapesTexture;
+
+    /// <summary>Draws into a batch whose draw list the measuring run can read.</summary>
+    public void ProbeBatches() => Probe ??= new BatchProbe();
+
+    /// <summary>Back to rlgl's own batch.</summary>
+    public void StopProbing()
+    {
+        Probe?.Dispose();
+        Probe = null;
+    }
 
     public void Draw(Engine engine, Letterbox box)
     {
         m_box = box;
         DrawnObjects = 0;
+        Counter.BeginFrame();
+        Probe?.BeginFrame();
+        m_textures.Settle();
+        m_shapesTexture = Raylib.GetShapesTexture().Id;
         Raylib.ClearBackground(BarColour);
-        var camera = new Camera2D { Offset = new Vector2(box.X, box.Y), Target = Vector2.Zero, Rotation = 0, Zoom = box.Scale };
-        Raylib.BeginMode2D(camera);
+
+        // The frame is recorded first, then drawn batch by batch (see BatchPlanner).
+        m_planner.Clear();
+        m_clipCount = 0;
         m_clipDepth = 0;
         PushClip(new Rect(0, 0, RectTransform.CanvasWidth, RectTransform.CanvasHeight));
         var roots = engine.Roots;
         for (int i = 0; i < roots.Count; i++) DrawObject(roots[i]);
         PopClip();
+
+        // Pieces first drawn this frame are now in the atlas; its mip levels must be too.
+        m_textures.Settle();
+        var camera = new Camera2D { Offset = new Vector2(box.X, box.Y), Target = Vector2.Zero, Rotation = 0, Zoom = box.Scale };
+        Raylib.BeginMode2D(camera);
+        int clip = -1;
+        for (int b = 0; b < m_planner.BatchCount; b++)
+        {
+            int c = m_planner.ClipOf(b);
+            if (c != clip)
+            {
+                Flushing();
+                var r = m_clipRects[c];
+                Raylib.BeginScissorMode(r.x, r.y, r.w, r.h);
+                clip = c;
+            }
+            for (int i = m_planner.FirstOf(b); i >= 0; i = m_planner.Next(i)) Execute(in m_commands[i]);
+        }
+        Flushing();
+        if (clip >= 0) Raylib.EndScissorMode();
         Raylib.EndMode2D();
+    }
+
+    // rlgl draws its batch out before a clip or camera change.
+    void Flushing()
+    {
+        Counter.Flush();
+        Probe?.BeforeFlush();
+    }
+
+    // ---- recording ---------------------------------------------------------------------------
+
+    enum Op : byte { Texture, Box, Rounded, Circle, Ring, Sector, Turned }
+
+    struct Command
+    {
+        public Op Op;
+        public Texture2D Texture;
+        public Rectangle A, B;
+        public Vector2 V;
+        public float F0, F1, F2, F3;
+        public int Segments;
+        public RlColor Colour;
+    }
+
+    readonly BatchPlanner m_planner = new();
+    Command[] m_commands = new Command[256];
+
+    void Record(in Command command, uint texture, float x0, float y0, float x1, float y1)
+    {
+        int i = m_planner.Add(texture, m_clipIds[Math.Min(m_clipDepth, m_clipIds.Length) - 1], x0, y0, x1, y1);
+        if (i >= m_commands.Length) Array.Resize(ref m_commands, m_commands.Length * 2);
+        m_commands[i] = command;
+    }
+
+    void Execute(in Command c)
+    {
+        Counter.Use(c.Op == Op.Texture ? c.Texture.Id : m_shapesTexture);
+        switch (c.Op)
+        {
+            case Op.Texture: Raylib.DrawTexturePro(c.Texture, c.A, c.B, c.V, c.F0, c.Colour); break;
+            case Op.Box: Raylib.DrawRectangleRec(c.A, c.Colour); break;
+            case Op.Rounded: Raylib.DrawRectangleRounded(c.A, c.F0, c.Segments, c.Colour); break;
+            case Op.Circle: Raylib.DrawCircleV(c.V, c.F0, c.Colour); break;
+            case Op.Ring: Raylib.DrawRing(c.V, c.F0, c.F1, c.F2, c.F3, c.Segments, c.Colour); break;
+            case Op.Sector: Raylib.DrawCircleSector(c.V, c.F0, c.F1, c.F2, c.Segments, c.Colour); break;
+            case Op.Turned: Raylib.DrawRectanglePro(c.A, c.V, c.F0, c.Colour); break;
+        }
+        Probe?.AfterDraw();
+    }
+
+    void Circle(Vector2 centre, float radius, RlColor c) =>
+        Record(new Command { Op = Op.Circle, V = centre, F0 = radius, Colour = c }, m_shapesTexture, centre.X - radius, centre.Y - radius, centre.X + radius, centre.Y + radius);
+
+    void Ring(Vector2 centre, float inner, float outer, float start, float end, int segments, RlColor c) =>
+        Record(new Command { Op = Op.Ring, V = centre, F0 = inner, F1 = outer, F2 = start, F3 = end, Segments = segments, Colour = c },
+            m_shapesTexture, centre.X - outer, centre.Y - outer, centre.X + outer, centre.Y + outer);
+
+    void Sector(Vector2 centre, float radius, float start, float end, int segments, RlColor c) =>
+        Record(new Command { Op = Op.Sector, V = centre, F0 = radius, F1 = start, F2 = end, Segments = segments, Colour = c },
+            m_shapesTexture, centre.X - radius, centre.Y - radius, centre.X + radius, centre.Y + radius);
+
+    void Box(Rectangle r, RlColor c) =>
+        Record(new Command { Op = Op.Box, A = r, Colour = c }, m_shapesTexture, r.X, r.Y, r.X + r.Width, r.Y + r.Height);
+
+    void RoundedRectangle(Rectangle r, float roundness, int segments, RlColor c) =>
+        Record(new Command { Op = Op.Rounded, A = r, F0 = roundness, Segments = segments, Colour = c }, m_shapesTexture, r.X, r.Y, r.X + r.Width, r.Y + r.Height);
+
+    // Turned about its origin: anything it covers lies within its diagonal of that point.
+    void TurnedRectangle(Rectangle r, Vector2 origin, float rotation, RlColor c)
+    {
+        float reach = MathF.Max(origin.Length(), new Vector2(r.Width - origin.X, r.Height - origin.Y).Length()) + MathF.Max(r.Width, r.Height);
+        Record(new Command { Op = Op.Turned, A = r, V = origin, F0 = rotation, Colour = c }, m_shapesTexture, r.X - reach, r.Y - reach, r.X + reach, r.Y + reach);
+    }
+
+    void Picture(Texture2D texture, Rectangle source, Rectangle dest, RlColor c) =>
+        Record(new Command { Op = Op.Texture, Texture = texture, A = source, B = dest, Colour = c }, texture.Id, dest.X, dest.Y, dest.X + dest.Width, dest.Y + dest.Height);
+
+    void TurnedPicture(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, RlColor c)
+    {
+        float reach = MathF.Max(dest.Width, dest.Height) * 1.5f;
+        Record(new Command { Op = Op.Texture, Texture = texture, A = source, B = dest, V = origin, F0 = rotation, Colour = c }, texture.Id, dest.X - reach, dest.Y - reach, dest.X + reach, dest.Y + reach);
     }
 
     void DrawObject(GameObject go)
@@ -108,34 +239,32 @@ public sealed class Renderer
 
     // ---- clipping ----------------------------------------------------------------------------
 
+    // Each push opens a clip of its own; drawing returns to the parent's after the pop.
+    (int x, int y, int w, int h)[] m_clipRects = new (int, int, int, int)[16];
+    int m_clipCount;
+    readonly int[] m_clipIds = new int[32];
+
     void PushClip(Rect canvas)
     {
         var r = m_box.ToWindowPixels(canvas);
         if (m_clipDepth > 0)
         {
-            var p = m_clips[m_clipDepth - 1];
+            var p = m_clips[Math.Min(m_clipDepth, m_clips.Length) - 1];
             int x0 = Math.Max(r.x, p.x), y0 = Math.Max(r.y, p.y);
             int x1 = Math.Min(r.x + r.width, p.x + p.w), y1 = Math.Min(r.y + r.height, p.y + p.h);
             r = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         }
-        if (m_clipDepth < m_clips.Length) m_clips[m_clipDepth] = r;
+        if (m_clipDepth < m_clips.Length)
+        {
+            m_clips[m_clipDepth] = r;
+            if (m_clipCount == m_clipRects.Length) Array.Resize(ref m_clipRects, m_clipRects.Length * 2);
+            m_clipRects[m_clipCount] = r;
+            m_clipIds[m_clipDepth] = m_clipCount++;
+        }
         m_clipDepth++;
-        Raylib.BeginScissorMode(r.x, r.y, r.width, r.height);
     }
 
-    void PopClip()
-    {
-        m_clipDepth--;
-        if (m_clipDepth > 0)
-        {
-            var p = m_clips[Math.Min(m_clipDepth, m_clips.Length) - 1];
-            Raylib.BeginScissorMode(p.x, p.y, p.w, p.h);
-        }
-        else
-        {
-            Raylib.EndScissorMode();
-        }
-    }
+    void PopClip() => m_clipDepth--;
 
     // ---- images ------------------------------------------------------------------------------
 
@@ -154,7 +283,7 @@ public sealed class Renderer
             var d = Vector2.Abs(outline.effectDistance) * k;
             var grown = new Rect(rect.x - d.X, rect.y - d.Y, rect.width + 2 * d.X, rect.height + 2 * d.Y);
             if (image.type == ImageType.Filled && image.fillMethod == FillMethod.Radial360)
-                Raylib.DrawCircleV(ToRl(rect.center), MathF.Min(grown.width, grown.height) / 2f, ToRl(outline.effectColor));
+                Circle(ToRl(rect.center), MathF.Min(grown.width, grown.height) / 2f, ToRl(outline.effectColor));
             else
                 Rounded(grown, radius + MathF.Max(d.X, d.Y), outline.effectColor);
         }
@@ -178,7 +307,7 @@ public sealed class Renderer
                 // The fill shows the same share of the picture as of the box.
                 float u0 = (part.x - rect.x) / rect.width, v0 = (part.y - rect.y) / rect.height;
                 var sub = new Rectangle(src.X + u0 * src.Width, src.Y + v0 * src.Height, src.Width * part.width / rect.width, src.Height * part.height / rect.height);
-                Raylib.DrawTexturePro(tex, sub, ToRl(part), Vector2.Zero, 0f, ToRl(colour));
+                Picture(tex, sub, ToRl(part), ToRl(colour));
             }
             return;
         }
@@ -188,7 +317,9 @@ public sealed class Renderer
             return;
         }
         if (TextureOf(sprite, out var texture, out var source))
-            Raylib.DrawTexturePro(texture, source, ToRl(rect), Vector2.Zero, 0f, ToRl(colour));
+        {
+            Picture(texture, source, ToRl(rect), ToRl(colour));
+        }
     }
 
     bool TextureOf(Sprite sprite, out Texture2D texture, out Rectangle source)
@@ -207,8 +338,7 @@ public sealed class Renderer
             source = r.width > 0 && r.height > 0 ? new Rectangle(r.x, r.y, r.width, r.height) : new Rectangle(0, 0, texture.Width, texture.Height);
             return true;
         }
-        texture = m_textures.Art(sprite.name);
-        source = new Rectangle(0, 0, texture.Width, texture.Height);
+        texture = m_textures.Art(sprite.name, out source);
         return true;
     }
 
@@ -224,16 +354,16 @@ public sealed class Renderer
         {
             // The same proportions as the ring art, with round ends.
             float inner = outer * 0.75f, rim = outer * 0.97f;
-            Raylib.DrawRing(centre, inner, rim, start, end, segments, c);
+            Ring(centre, inner, rim, start, end, segments, c);
             if (end - start < 359.5f)
             {
                 float mid = (inner + rim) / 2f, half = (rim - inner) / 2f;
-                Raylib.DrawCircleV(FillGeometry.PointAt(rect.center, mid, start), half, c);
-                Raylib.DrawCircleV(FillGeometry.PointAt(rect.center, mid, end), half, c);
+                Circle(FillGeometry.PointAt(rect.center, mid, start), half, c);
+                Circle(FillGeometry.PointAt(rect.center, mid, end), half, c);
             }
             return;
         }
-        Raylib.DrawCircleSector(centre, outer, start, end, segments, c);
+        Sector(centre, outer, start, end, segments, c);
     }
 
     void DrawShadow(Rect rect, float radius, float alpha, float k)
@@ -248,18 +378,18 @@ public sealed class Renderer
         }
     }
 
-    static void Rounded(Rect r, float radius, TColor colour)
+    void Rounded(Rect r, float radius, TColor colour)
     {
         var c = ToRl(colour);
         if (radius < 0.5f)
         {
-            Raylib.DrawRectangleRec(ToRl(r), c);
+            Box(ToRl(r), c);
             return;
         }
         float shortSide = MathF.Min(r.width, r.height);
         if (shortSide <= 0) return;
         float roundness = Math.Clamp(radius * 2f / shortSide, 0f, 1f);
-        Raylib.DrawRectangleRounded(ToRl(r), roundness, Math.Clamp((int)(radius / 3f), 6, 16), c);
+        RoundedRectangle(ToRl(r), roundness, Math.Clamp((int)(radius / 3f), 6, 16), c);
     }
 
     // ---- text --------------------------------------------------------------------------------
@@ -330,10 +460,42 @@ public sealed class Renderer
                         if (tc.a <= 0.002f) continue;
                         colour = ToRl(tc);
                     }
-                    Raylib.DrawTextCodepoint(font, cp, new Vector2(x, top), cell, colour);
+                    Glyph(font, cp, new Vector2(x, top), cell, colour);
                 }
             }
         }
+    }
+
+    // As rlgl's own glyph drawing places it: the glyph's box grown by the atlas padding, scaled.
+    unsafe void Glyph(Font font, int codepoint, Vector2 position, float size, RlColor colour)
+    {
+        int index = GlyphIndex(font, codepoint);
+        float k = size / font.BaseSize;
+        var rec = font.Recs[index];
+        var info = font.Glyphs[index];
+        float pad = font.GlyphPadding;
+        var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
+        var dest = new Rectangle(position.X + (info.OffsetX - pad) * k, position.Y + (info.OffsetY - pad) * k, source.Width * k, source.Height * k);
+        Picture(font.Texture, source, dest, colour);
+    }
+
+    // Code point to glyph, one table per font; what is missing draws as '?' (or the first glyph), as rlgl does.
+    readonly Dictionary<nint, int[]> m_glyphTables = new();
+
+    unsafe int GlyphIndex(Font font, int codepoint)
+    {
+        if (!m_glyphTables.TryGetValue((nint)font.Glyphs, out var table))
+        {
+            int max = 0;
+            for (int i = 0; i < font.GlyphCount; i++) max = Math.Max(max, font.Glyphs[i].Value);
+            table = new int[max + 1];
+            Array.Fill(table, -1);
+            for (int i = font.GlyphCount - 1; i >= 0; i--) if (font.Glyphs[i].Value >= 0) table[font.Glyphs[i].Value] = i;
+            m_glyphTables[(nint)font.Glyphs] = table;
+        }
+        int found = (uint)codepoint < (uint)table.Length ? table[codepoint] : -1;
+        if (found >= 0) return found;
+        return '?' < table.Length && table['?'] >= 0 ? table['?'] : 0;
     }
 
     void DrawCaret(InputField field)
@@ -356,10 +518,11 @@ public sealed class Renderer
         var list = effect.particles;
         if (list.IsEmpty) return;
         Texture2D sparkle = default;
+        Rectangle sparkleSource = default;
         if (effect.style == ParticleStyle.Sparkle)
         {
             m_sparkle ??= Sprite.Named("Sparkle");
-            sparkle = m_textures.Art(m_sparkle.name);
+            sparkle = m_textures.Art(m_sparkle.name, out sparkleSource);
         }
         for (int i = 0; i < list.Length; i++)
         {
@@ -374,18 +537,17 @@ public sealed class Renderer
                         // A flat piece tumbling: its width swings with its spin.
                         float w = p.size * (0.35f + 0.65f * MathF.Abs(MathF.Cos(p.rotation * 0.035f)));
                         float h = p.size * 0.6f;
-                        Raylib.DrawRectanglePro(new Rectangle(p.position.X, p.position.Y, w, h), new Vector2(w / 2f, h / 2f), p.rotation, c);
+                        TurnedRectangle(new Rectangle(p.position.X, p.position.Y, w, h), new Vector2(w / 2f, h / 2f), p.rotation, c);
                         break;
                     }
                 case ParticleStyle.Sparkle:
                     {
                         float s = p.size * 2f * (0.6f + 0.4f * fade);
-                        Raylib.DrawTexturePro(sparkle, new Rectangle(0, 0, sparkle.Width, sparkle.Height),
-                            new Rectangle(p.position.X, p.position.Y, s, s), new Vector2(s / 2f, s / 2f), p.rotation * 0.25f, c);
+                        TurnedPicture(sparkle, sparkleSource, new Rectangle(p.position.X, p.position.Y, s, s), new Vector2(s / 2f, s / 2f), p.rotation * 0.25f, c);
                         break;
                     }
                 default:
-                    Raylib.DrawCircleV(p.position, p.size / 2f, c);
+                    Circle(p.position, p.size / 2f, c);
                     break;
             }
         }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Raylib_cs;
 using Trivora.Desktop.Art;
 using Trivora.Platform;
@@ -6,31 +5,67 @@ using Trivora.Platform;
 namespace Trivora.Desktop.Rendering;
 
 /// <summary>
-/// GPU textures of the named art and of decoded pictures. The art is painted on worker threads as
-/// soon as the app starts; each texture is made on the game thread the first time it is drawn.
-/// An unknown art name draws the neutral placeholder and is reported once.
+/// GPU textures of the named art and of decoded pictures. All named art shares one atlas texture
+/// (so art and shapes draw without switching textures; rlgl's shapes texture is a white block in
+/// it). The art is painted on worker threads as soon as the app starts, straight into its cell's
+/// pixels; each cell is copied into the atlas on the game thread the first time it is drawn, or
+/// all at once when painting is done, and the painted pixels are dropped. An unknown art name
+/// draws the neutral placeholder and is reported once.
 /// </summary>
 public sealed class Textures : IDisposable
 {
+    // 2^4: no piece takes colour from a neighbour when drawn down to a sixteenth of its stored size.
+    public const int AtlasBorder = 16, AtlasAlign = 16, AtlasWidth = 2048;
+    const string White = "\u0001white", PlaceholderName = "\u0001placeholder";
+
     readonly ILog m_log;
-    // A piece's pixels from painting until its texture is made; then only the texture stays.
-    readonly ConcurrentDictionary<string, Lazy<Bitmap>> m_painted = new(StringComparer.Ordinal);
-    readonly List<string> m_order = new();
+    readonly string[] m_names;
+    readonly Dictionary<string, int> m_index = new(StringComparer.Ordinal);
+    readonly AtlasSlot[] m_slots;
+    // A piece's cell pixels from painting until they are in the atlas; then null.
+    readonly Lazy<byte[]>?[] m_painted;
     int m_nextToPaint = -1;
     int m_painters;
-    readonly Dictionary<string, Texture2D> m_art = new(StringComparer.Ordinal);
+    int m_unplaced;
+    bool m_mipsStale;
+    Texture2D m_atlas;
     readonly Dictionary<object, Texture2D> m_pictures = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<string> m_warned = new(StringComparer.Ordinal);
-    Texture2D m_placeholder;
 
     public Textures(ILog log)
     {
         m_log = log;
-        foreach (var name in ArtPainter.Names)
+        m_names = [White, PlaceholderName, .. ArtPainter.Names];
+        var sizes = new (int, int)[m_names.Length];
+        for (int i = 0; i < m_names.Length; i++)
         {
-            m_painted[name] = new Lazy<Bitmap>(() => ArtPainter.Paint(name), LazyThreadSafetyMode.ExecutionAndPublication);
-            m_order.Add(name);
+            m_index[m_names[i]] = i;
+            sizes[i] = i == 0 ? (AtlasAlign, AtlasAlign) : ArtPainter.PixelSize(i == 1 ? "" : m_names[i]);
         }
+        m_slots = AtlasPacker.Pack(sizes, AtlasWidth, AtlasBorder, AtlasAlign, out int height);
+        AtlasHeight = height;
+        m_painted = new Lazy<byte[]>?[m_names.Length];
+        for (int i = 0; i < m_names.Length; i++)
+        {
+            int n = i;
+            m_painted[i] = new Lazy<byte[]>(() => PaintCell(n), LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+        m_unplaced = m_names.Length;
+    }
+
+    public int AtlasHeight { get; }
+
+    byte[] PaintCell(int i)
+    {
+        var slot = m_slots[i];
+        if (i == 0)
+        {
+            var white = new byte[slot.CellWidth * slot.CellHeight * 4];
+            Array.Fill(white, (byte)255);
+            return white;
+        }
+        var bitmap = i == 1 ? ArtPainter.Placeholder() : ArtPainter.Paint(m_names[i]);
+        return AtlasPacker.ToCell(bitmap.ToRgba8(), slot);
     }
 
     /// <summary>
@@ -51,8 +86,9 @@ public sealed class Textures : IDisposable
     {
         try
         {
-            for (int i = Interlocked.Increment(ref m_nextToPaint); i < m_order.Count; i = Interlocked.Increment(ref m_nextToPaint))
-                if (m_painted.TryGetValue(m_order[i], out var lazy)) _ = lazy.Value;
+            // The placeholder is painted only if some name turns out to have no art.
+            for (int i = Interlocked.Increment(ref m_nextToPaint); i < m_names.Length; i = Interlocked.Increment(ref m_nextToPaint))
+                if (i != 1 && Volatile.Read(ref m_painted[i]) is { } lazy) _ = lazy.Value;
         }
         finally
         {
@@ -60,28 +96,85 @@ public sealed class Textures : IDisposable
         }
     }
 
-    /// <summary>True once the painters are done (every piece painted or already a texture).</summary>
+    /// <summary>True once the painters are done (every piece painted or already in the atlas).</summary>
     public bool PaintingDone => Volatile.Read(ref m_painters) == 0;
 
-    /// <summary>The texture of a named piece (the placeholder for an unknown name, warned once).</summary>
-    public Texture2D Art(string name)
+    /// <summary>The atlas and where a named piece lies in it (the placeholder for an unknown name, warned once).</summary>
+    public Texture2D Art(string name, out Rectangle source)
     {
-        if (m_art.TryGetValue(name, out var t)) return t;
-        if (m_painted.TryRemove(name, out var lazy))
+        if (!m_index.TryGetValue(name, out int i))
         {
-            var bitmap = lazy.Value;
-            t = Upload(bitmap.ToRgba8(), bitmap.Width, bitmap.Height, mipmaps: true);
-            m_art[name] = t;
-            return t;
+            if (m_warned.Add(name)) m_log.Write(LogLevel.Warning, $"No art named '{name}'; drawing a placeholder.");
+            i = 1;
         }
-        if (m_warned.Add(name)) m_log.Write(LogLevel.Warning, $"No art named '{name}'; drawing a placeholder.");
-        if (m_placeholder.Id == 0)
-        {
-            var bitmap = ArtPainter.Placeholder();
-            m_placeholder = Upload(bitmap.ToRgba8(), bitmap.Width, bitmap.Height, mipmaps: true);
-        }
-        return m_placeholder;
+        if (m_painted[i] is not null) Place(i);
+        var s = m_slots[i];
+        source = new Rectangle(s.X, s.Y, s.Width, s.Height);
+        return m_atlas;
     }
+
+    /// <summary>
+    /// Before the frame's batches are drawn: once painting is done, copies every piece left into the
+    /// atlas (freeing its pixels), and remakes the mip levels if anything new went in.
+    /// </summary>
+    public void Settle()
+    {
+        EnsureAtlas();
+        if (m_unplaced > 1 && PaintingDone)
+            for (int i = 0; i < m_painted.Length; i++)
+                if (i != 1 && m_painted[i] is { IsValueCreated: true }) Place(i);
+        if (m_mipsStale)
+        {
+            Raylib.GenTextureMipmaps(ref m_atlas);
+            m_mipsStale = false;
+        }
+    }
+
+    unsafe void Place(int i)
+    {
+        EnsureAtlas();
+        var lazy = m_painted[i];
+        if (lazy is null) return;
+        var cell = lazy.Value;
+        var s = m_slots[i];
+        fixed (byte* data = cell)
+            Raylib.UpdateTextureRec(m_atlas, new Rectangle(s.CellX, s.CellY, s.CellWidth, s.CellHeight), data);
+        Volatile.Write(ref m_painted[i], null);
+        m_unplaced--;
+        m_mipsStale = true;
+    }
+
+    unsafe void EnsureAtlas()
+    {
+        if (m_atlas.Id != 0) return;
+        // Storage only: every cell is written before it is drawn, so no blank page is built first.
+        uint id = Rlgl.LoadTexture(null, AtlasWidth, AtlasHeight, PixelFormat.UncompressedR8G8B8A8, 1);
+        m_atlas = new Texture2D { Id = id, Width = AtlasWidth, Height = AtlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.GenTextureMipmaps(ref m_atlas);
+        Raylib.SetTextureFilter(m_atlas, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(m_atlas, TextureWrap.Clamp);
+        Place(0);
+        // Shapes sample the middle of the white block, far from its edges at every level used.
+        var w = m_slots[0];
+        Raylib.SetShapesTexture(m_atlas, new Rectangle(w.X + w.Width / 2f - 1, w.Y + w.Height / 2f - 1, 2, 2));
+    }
+
+    /// <summary>The atlas texture (0 until the first piece is drawn).</summary>
+    public uint AtlasId => m_atlas.Id;
+
+    /// <summary>What the pieces alone would take as textures of their own, with mip levels.</summary>
+    public long PiecesGpuBytes
+    {
+        get
+        {
+            long sum = 0;
+            for (int i = 1; i < m_slots.Length; i++) sum += (long)m_slots[i].Width * m_slots[i].Height * 4 * 4 / 3;
+            return sum;
+        }
+    }
+
+    /// <summary>Bytes the art holds on the GPU: the atlas with its mip levels.</summary>
+    public long ArtGpuBytes => m_atlas.Id == 0 ? 0 : (long)AtlasWidth * AtlasHeight * 4 * 4 / 3;
 
     /// <summary>The texture of a decoded picture, made at its first draw; null while it has no pixels.</summary>
     public Texture2D? Picture(Picture picture)
@@ -149,10 +242,13 @@ public sealed class Textures : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in m_art.Values) Raylib.UnloadTexture(t);
+        if (m_atlas.Id != 0)
+        {
+            Raylib.SetShapesTexture(default, default);
+            Raylib.UnloadTexture(m_atlas);
+            m_atlas = default;
+        }
         foreach (var t in m_pictures.Values) Raylib.UnloadTexture(t);
-        if (m_placeholder.Id != 0) Raylib.UnloadTexture(m_placeholder);
-        m_art.Clear();
         m_pictures.Clear();
     }
 }

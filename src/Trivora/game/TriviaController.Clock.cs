@@ -332,6 +332,15 @@ public sealed partial class TriviaController
         if (m_EventSystem is not null) m_EventSystem.enabled = true;
     }
 
+    // A timed game must not run on while nobody is looking: losing the focus opens the pause menu,
+    // as the pause button does, and the player resumes on coming back. An ended game (its end screen,
+    // review) has no clock to stop, and a game already paused stays as it is.
+    public override void OnApplicationFocus(bool hasFocus)
+    {
+        if (hasFocus || m_gameEnded || m_gamePaused || m_pauseCanvas is not { activeSelf: false }) return;
+        OnPause();
+    }
+
     public void OnResume()
     {
         m_gamePaused = false;

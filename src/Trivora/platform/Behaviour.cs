@@ -9,7 +9,9 @@ namespace Trivora.Platform;
 /// first update; then every frame <see cref="Update"/> and <see cref="LateUpdate"/> with the frame's
 /// duration in seconds, in creation order; <see cref="OnDisable"/> whenever it stops being active
 /// and enabled; <see cref="OnDestroy"/> on the way out (only if it ever woke), children before
-/// parents. <see cref="OnApplicationQuit"/> runs on <see cref="Engine.Quit"/>. An exception thrown
+/// parents. <see cref="OnApplicationQuit"/> runs on <see cref="Engine.Quit"/>, and
+/// <see cref="OnApplicationFocus"/> whenever the window gains or loses the focus
+/// (<see cref="Engine.SetFocus"/>) while the behaviour is active and enabled. An exception thrown
 /// by any of these is logged as an error and the frame goes on.
 /// </summary>
 public abstract class Behaviour : Component
@@ -46,6 +48,7 @@ public abstract class Behaviour : Component
     public virtual void OnDisable() { }
     public virtual void OnDestroy() { }
     public virtual void OnApplicationQuit() { }
+    public virtual void OnApplicationFocus(bool hasFocus) { }
 
     private protected override void ResetEngineState()
     {

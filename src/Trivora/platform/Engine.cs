@@ -94,6 +94,7 @@ public sealed partial class Engine
             if (!ReferenceEquals(previous, this)) s_current.Value = previous;
         }
         if (m_quitRequested) Quit();
+        else ApplyPendingFocus();
     }
 
     /// <summary>

@@ -167,4 +167,40 @@ public class LifecycleTests
         Assert.Equal(["A.Update", "B.Update", "A.LateUpdate", "B.LateUpdate",
             "A.OnApplicationQuit", "B.OnApplicationQuit", "A.OnDisable", "A.OnDestroy", "B.OnDisable", "B.OnDestroy"], journal.Take());
     }
+
+    [Fact]
+    public void FocusChangesReachLiveBehavioursOnceEachAndInAFrameWaitForItsEnd()
+    {
+        using var host = new HeadlessHost();
+        var journal = Journal.Of(host.Engine);
+        var a = new GameObject("A").AddComponent<Probe>();
+        var hidden = new GameObject("H");
+        hidden.SetActive(false);
+        hidden.AddComponent<Probe>();
+        new GameObject("D").AddComponent<Probe>().enabled = false;
+        host.Step();
+        journal.Take();
+        Assert.True(host.Engine.HasFocus);
+
+        // Between frames at once, and only on a change.
+        host.Engine.SetFocus(true);
+        Assert.Empty(journal.Take());
+        host.Engine.SetFocus(false);
+        host.Engine.SetFocus(false);
+        Assert.Equal(["A.Unfocused"], journal.Take());
+        Assert.False(host.Engine.HasFocus);
+
+        // Inside a frame, after the frame's own work; a loss and a return within it cancel out.
+        a.onUpdate = p => p.engine.SetFocus(true);
+        host.Step();
+        Assert.Equal(["A.Update", "A.LateUpdate", "A.Focused"], journal.Take());
+        a.onUpdate = p =>
+        {
+            p.engine.SetFocus(false);
+            p.engine.SetFocus(true);
+        };
+        host.Step();
+        Assert.Equal(["A.Update", "A.LateUpdate"], journal.Take());
+        Assert.True(host.Engine.HasFocus);
+    }
 }

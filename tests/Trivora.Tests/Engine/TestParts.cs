@@ -46,6 +46,7 @@ class Probe : Behaviour
     public override void OnDisable() => Note("OnDisable");
     public override void OnDestroy() => Note("OnDestroy");
     public override void OnApplicationQuit() => Note("OnApplicationQuit");
+    public override void OnApplicationFocus(bool hasFocus) => Note(hasFocus ? "Focused" : "Unfocused");
 }
 
 /// <summary>A plain drawn box: catches the pointer, handles nothing.</summary>

@@ -1,0 +1,193 @@
+using Trivora.Desktop.Art;
+using Trivora.Desktop.Rendering;
+
+namespace Trivora.Desktop.Tests;
+
+public class AtlasPackerTests
+{
+    static (int, int)[] GameArt() => [.. ArtPainter.Names.Select(ArtPainter.PixelSize), (16, 16), (1, 1), (2047 - 32, 3)];
+
+    [Fact]
+    public void EveryPiecePlacedAlignedInsideThePageWithoutOverlap()
+    {
+        const int width = 2048, border = 16, align = 16;
+        var sizes = GameArt();
+        var slots = AtlasPacker.Pack(sizes, width, border, align, out int height);
+
+        Assert.Equal(sizes.Length, slots.Length);
+        Assert.Equal(0, height % align);
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var s = slots[i];
+            Assert.Equal((sizes[i].Item1, sizes[i].Item2), (s.Width, s.Height));
+            // The cell starts and ends on the alignment, with at least the border all round the picture.
+            Assert.Equal(0, s.CellX % align);
+            Assert.Equal(0, s.CellY % align);
+            Assert.Equal(0, s.CellWidth % align);
+            Assert.Equal(0, s.CellHeight % align);
+            Assert.Equal((s.CellX + border, s.CellY + border), (s.X, s.Y));
+            Assert.True(s.X + s.Width + border <= s.CellX + s.CellWidth && s.Y + s.Height + border <= s.CellY + s.CellHeight, $"piece {i} lacks its border");
+            Assert.True(s.CellX >= 0 && s.CellY >= 0 && s.CellX + s.CellWidth <= width && s.CellY + s.CellHeight <= height, $"piece {i} leaves the page");
+            for (int j = 0; j < i; j++)
+            {
+                var t = slots[j];
+                bool apart = s.CellX + s.CellWidth <= t.CellX || t.CellX + t.CellWidth <= s.CellX
+                    || s.CellY + s.CellHeight <= t.CellY || t.CellY + t.CellHeight <= s.CellY;
+                Assert.True(apart, $"cells {j} and {i} overlap");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(2033, 1, 16, 16)] // one pixel too wide once bordered
+    [InlineData(0, 10, 0, 1)]
+    [InlineData(10, -1, 0, 1)]
+    public void APieceThatCannotBePlacedIsRefused(int w, int h, int border, int align) =>
+        Assert.Throws<ArgumentException>(() => AtlasPacker.Pack([(w, h)], 2048, border, align, out _));
+
+    [Fact]
+    public void TheBorderRepeatsThePicturesEdgeSoNothingElseIsSampledAtAnyUsedLevel()
+    {
+        // A 3 x 2 picture whose every pixel differs.
+        var rgba = new byte[3 * 2 * 4];
+        for (int i = 0; i < 6; i++) rgba[i * 4] = (byte)(10 * (i + 1));
+        var slot = AtlasPacker.Pack([(3, 2)], 64, 4, 8, out _)[0];
+        var cell = AtlasPacker.ToCell(rgba, slot);
+
+        Assert.Equal(slot.CellWidth * slot.CellHeight * 4, cell.Length);
+        int Red(int cx, int cy) => cell[(cy * slot.CellWidth + cx) * 4];
+        int left = slot.X - slot.CellX, top = slot.Y - slot.CellY;
+        for (int cy = 0; cy < slot.CellHeight; cy++)
+            for (int cx = 0; cx < slot.CellWidth; cx++)
+            {
+                int px = Math.Clamp(cx - left, 0, 2), py = Math.Clamp(cy - top, 0, 1);
+                Assert.Equal(10 * (py * 3 + px + 1), Red(cx, cy));
+            }
+        Assert.Throws<ArgumentException>(() => AtlasPacker.ToCell(new byte[8], slot));
+    }
+
+    [Fact]
+    public void ThePackedSizeIsWhatPaintingMakes()
+    {
+        foreach (var name in new[] { "BgMain", "StarOn", "ModeUp" })
+        {
+            var bmp = ArtPainter.Paint(name);
+            Assert.Equal((bmp.Width, bmp.Height), ArtPainter.PixelSize(name));
+        }
+        var placeholder = ArtPainter.Placeholder();
+        Assert.Equal((placeholder.Width, placeholder.Height), ArtPainter.PixelSize("NoSuchArt"));
+    }
+}
+
+public class BatchPlannerTests
+{
+    const uint Shapes = 1, Font = 2, Bold = 3;
+
+    static List<int> DrawOrder(BatchPlanner p)
+    {
+        var order = new List<int>();
+        for (int b = 0; b < p.BatchCount; b++)
+            for (int i = p.FirstOf(b); i >= 0; i = p.Next(i)) order.Add(i);
+        return order;
+    }
+
+    [Fact]
+    public void LabelsOnSeparateCardsShareOneBatchPerTexture()
+    {
+        var p = new BatchPlanner();
+        p.Add(Shapes, 0, 0, 0, 1080, 1920); // the background
+        for (int k = 0; k < 4; k++)
+        {
+            float y = 500 + k * 200;
+            p.Add(Shapes, 0, 40, y, 1040, y + 150); // a card
+            p.Add(Font, 0, 100, y + 40, 400, y + 100); // its label
+            p.Add(Bold, 0, 60, y + 40, 90, y + 100); // its number
+        }
+        Assert.Equal(3, p.BatchCount);
+        Assert.Equal([Shapes, Font, Bold], Enumerable.Range(0, 3).Select(p.TextureOf));
+    }
+
+    [Fact]
+    public void WhatOverlapsKeepsItsPaintingOrder()
+    {
+        // Text, then a popup over it, then more text on the popup and elsewhere.
+        var p = new BatchPlanner();
+        int text = p.Add(Font, 0, 100, 100, 300, 140);
+        int popup = p.Add(Shapes, 0, 0, 0, 1080, 1000);
+        int onPopup = p.Add(Font, 0, 100, 200, 300, 240);
+        int below = p.Add(Font, 0, 100, 1500, 300, 1540);
+        var order = DrawOrder(p);
+
+        Assert.True(order.IndexOf(text) < order.IndexOf(popup));
+        Assert.True(order.IndexOf(popup) < order.IndexOf(onPopup));
+        // Below the popup nothing is in the way: it joins the text on the popup, no new batch.
+        Assert.Equal(order.IndexOf(onPopup) + 1, order.IndexOf(below));
+        Assert.Equal(3, p.BatchCount);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]   // the same clip merges
+    [InlineData(1, 2)]   // another clip is another batch
+    public void AClipIsPartOfTheBatch(int secondClip, int batches)
+    {
+        var p = new BatchPlanner();
+        p.Add(Font, 0, 0, 0, 10, 10);
+        p.Add(Font, secondClip, 500, 500, 510, 510);
+        Assert.Equal(batches, p.BatchCount);
+    }
+
+    [Fact]
+    public void EveryPrimitiveIsDrawnExactlyOnceAndOverlapsStayInOrder()
+    {
+        // Random frames: any two primitives whose bounds meet must come out in the order given.
+        var rng = new Random(17);
+        var p = new BatchPlanner();
+        for (int frame = 0; frame < 50; frame++)
+        {
+            p.Clear();
+            var boxes = new List<(float x0, float y0, float x1, float y1)>();
+            int n = rng.Next(1, 300);
+            for (int i = 0; i < n; i++)
+            {
+                float x = rng.Next(0, 1000), y = rng.Next(0, 1800), w = rng.Next(1, 300), h = rng.Next(1, 200);
+                boxes.Add((x, y, x + w, y + h));
+                p.Add((uint)rng.Next(1, 5), rng.Next(0, 3), x, y, x + w, y + h);
+            }
+            var order = DrawOrder(p);
+            Assert.Equal(Enumerable.Range(0, n), order.Order());
+            var at = new int[n];
+            for (int k = 0; k < n; k++) at[order[k]] = k;
+            for (int i = 0; i < n; i++)
+                for (int j = i + 1; j < n; j++)
+                {
+                    var (a, b) = (boxes[i], boxes[j]);
+                    bool meet = a.x0 < b.x1 && b.x0 < a.x1 && a.y0 < b.y1 && b.y0 < a.y1;
+                    if (meet) Assert.True(at[i] < at[j], $"frame {frame}: {j} was drawn before {i}, which it overlaps");
+                }
+        }
+    }
+}
+
+public class DrawCounterTests
+{
+    [Theory]
+    [InlineData(new uint[] { 1, 1, 1 }, new bool[] { false, false, false }, 0, 1)]
+    [InlineData(new uint[] { 1, 2, 1, 2 }, new bool[] { false, false, false, false }, 3, 4)]
+    // A flush before a primitive opens a new call on the same texture, and is no switch.
+    [InlineData(new uint[] { 1, 1, 1 }, new bool[] { false, true, false }, 0, 2)]
+    [InlineData(new uint[] { 1, 2, 2 }, new bool[] { false, true, true }, 1, 3)]
+    public void SwitchesAndCallsFollowTexturesAndFlushes(uint[] textures, bool[] flushBefore, int switches, int calls)
+    {
+        var counter = new DrawCounter();
+        for (int frame = 0; frame < 2; frame++)
+        {
+            counter.BeginFrame();
+            for (int i = 0; i < textures.Length; i++)
+            {
+                if (flushBefore[i]) counter.Flush();
+                counter.Use(textures[i]);
+            }
+            Assert.Equal((switches, calls), (counter.TextureSwitches, counter.DrawCalls));
+        }
+    }
+}
