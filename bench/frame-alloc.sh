@@ -50,7 +50,7 @@ for s in "${scenes[@]}"; do
     printf '  %-14s %s bytes over %s frames\n' "$s" "${BASH_REMATCH[1]}" "${BASH_REMATCH[2]}"
   else
     desk[$s]=NA
-    printf '  %-14s no measurement (the run said: %s)\n' "$s" "$(tail -3 <<<"$out" | tr '\n' ' ')"
+    printf '  %-14s no measurement (the run said: %s)\n' "$s" "$( (grep -m2 '\[ERROR\]' <<<"$out" || tail -3 <<<"$out") | tr '\n' ' ')"
   fi
 done
 

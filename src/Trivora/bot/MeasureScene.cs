@@ -30,8 +30,10 @@ public sealed class MeasureScene
 
     // Golden fever for far longer than a measuring run steps through, topped up as it goes.
     const float LongClock = 900f;
-    // Frames a scene may take to come about; past them the host is told which scene got stuck.
-    const int MaxFrames = 60 * 60;
+    // Frames a scene may take to come about; past them the host is told which scene got stuck. The
+    // desktop steps them as fast as it can draw, while the game's waits (answer delays, the end
+    // screen's count) are in seconds, so the limit is generous.
+    const int MaxFrames = 60 * 60 * 30;
     // Frames for a panel's slide or an intro's last fade to settle once its state is reached.
     const int Settle = 90;
 
