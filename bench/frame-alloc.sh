@@ -15,8 +15,9 @@ command -v xvfb-run >/dev/null || { apt-get update -qq && apt-get install -y -qq
 dotnet build src/Trivora.Desktop -c Release -v quiet -nologo >/dev/null
 dotnet build bench/Trivora.Bench -c Release -v quiet -nologo >/dev/null
 echo "### headless frame benchmarks (BenchmarkDotNet, short job, memory diagnoser)"
+# In process: no benchmark project to generate and build, so the whole run fits a few minutes.
 dotnet bench/Trivora.Bench/bin/Release/net10.0/Trivora.Bench.dll \
-  --filter '*GameFrameBenchmarks*' --job short --memory --exporters csv --artifacts "$work/bdn" >"$work/bdn.log" 2>&1 ||
+  --filter '*GameFrameBenchmarks*' --job short --inProcess --memory --exporters csv --artifacts "$work/bdn" >"$work/bdn.log" 2>&1 ||
   { tail -40 "$work/bdn.log" >&2; exit 1; }
 report=$(ls "$work"/bdn/results/*GameFrameBenchmarks*-report.csv)
 # Columns by name: the scene parameter and the allocated bytes per operation (one operation is one frame).
@@ -36,6 +37,8 @@ PY
 [ ${#scenes[@]} -gt 0 ] || mapfile -t scenes < <(python3 -c 'import csv, sys; [print(r["Scene"]) for r in csv.DictReader(open(sys.argv[1], newline=""))]' "$report")
 [ ${#scenes[@]} -gt 0 ] || { echo "no scenes measured" >&2; exit 1; }
 for s in "${scenes[@]}"; do printf '  %-14s %s B/frame\n' "$s" "${bench[$s]:-?}"; done
+# Each figure as soon as it is known, so that a run stopped part way still reports what it measured.
+for s in "${scenes[@]}"; do printf 'figure\talloc-bench-%s\t%s\t0\tB/frame\t= 0\n' "$s" "${bench[$s]:-NA}"; done
 
 echo "### desktop --measure per scene ($frames steady frames after the warm-up)"
 declare -A desk
@@ -52,9 +55,5 @@ for s in "${scenes[@]}"; do
     desk[$s]=NA
     printf '  %-14s no measurement (the run said: %s)\n' "$s" "$( (grep -m2 '\[ERROR\]' <<<"$out" || tail -3 <<<"$out") | tr '\n' ' ')"
   fi
-done
-
-for s in "${scenes[@]}"; do
   printf 'figure\talloc-%s\t%s\t0\tB/frame\t= 0\n' "$s" "${desk[$s]}"
-  printf 'figure\talloc-bench-%s\t%s\t0\tB/frame\t= 0\n' "$s" "${bench[$s]:-NA}"
 done
