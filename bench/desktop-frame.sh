@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Frame costs of the desktop app under a virtual screen: time to the first frame, peak memory, and
-# mean and 99th-percentile CPU time per frame (update + draw) beside an empty loop in the same run.
+# mean and 99th-percentile CPU time per frame (update + draw) beside an empty loop in the same run,
+# with "figure" lines for bench/run-all.sh.
 # Usage: bench/desktop-frame.sh [--screen NAME] [FRAMES]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -11,17 +12,7 @@ command -v xvfb-run >/dev/null || { apt-get update -qq && apt-get install -y -qq
 dotnet build src/Trivora.Desktop -c Release -v quiet -nologo >/dev/null
 data="$(mktemp -d)"
 trap 'rm -rf "$data"' EXIT
-report="$(xvfb-run -a -s "-screen 0 1280x1024x24" dotnet src/Trivora.Desktop/bin/Release/net10.0/Trivora.Desktop.dll \
-  --measure "$frames" --data-dir "$data" "${screen_args[@]}" 2>/dev/null | grep -v '^\S*ALSA' | sed -n '/^Measured/,/managed allocation/p')"
-echo "$report"
-# Machine-readable figures: the game beside the empty loop of the same run. Before the art atlas
-# and the batched text the game screen made 18 texture switches and 19 draw calls a frame.
-awk -v OFS='\t' '
-  /update \+ draw \(CPU\)/ { for (i = 1; i <= NF; i++) if ($i == "p99") { gp = $(i + 1) } }
-  /empty loop \(CPU\)/      { for (i = 1; i <= NF; i++) if ($i == "p99") { ep = $(i + 1) } }
-  /texture switches:/       { sw = $3; calls = $8 }
-  END {
-    print "figure", "frame-cpu-p99", gp, ep, "ms", "<= ref+1ms"
-    print "figure", "texture-switches-per-frame", sw, 0, "count", "<= 6 (a third of 18)"
-    print "figure", "draw-calls-per-frame", calls, 0, "count", "<= 6 (a third of 19)"
-  }' <<<"$report"
+# Before the art atlas and the batched text the game screen made 18 texture switches and 19 draw
+# calls a frame; bench/measure-figures.awk turns the report into figure lines.
+xvfb-run -a -s "-screen 0 1280x1024x24" dotnet src/Trivora.Desktop/bin/Release/net10.0/Trivora.Desktop.dll \
+  --measure "$frames" --data-dir "$data" "${screen_args[@]}" 2>/dev/null | grep -v '^\S*ALSA' | sed -n '/^Measured/,/managed allocation/p' | awk -f bench/measure-figures.awk

@@ -4,7 +4,8 @@
 # then kill -9 the server during a write load and check that no acknowledged record was lost.
 # Each is done on SQLite (one server) and on PostgreSQL (two servers sharing one database, the
 # connections alternating between them), and the figures are printed side by side.
-# Loopback only, bounded in time. Usage: bench/load-run.sh [WORKDIR]
+# Loopback only, bounded in time. Ends with one "figure" line per figure (bench/run-all.sh collects
+# them). Usage: bench/load-run.sh [WORKDIR]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 work=${1:-${TMPDIR:-/tmp}/trivora-load}
@@ -82,7 +83,7 @@ run_size() { # NAME PLAYERS GAMES CHALLENGES
   echo "### $1 database: $2 players, $3 games, $4 challenges"
   dotnet "$load" fill "$db" --players "$2" --games "$3" --challenges "$4"
   echo "== the store's queries, one thread, no answer cache"
-  dotnet "$load" query-cost "$db" --players "$2"
+  dotnet "$load" query-cost "$db" --players "$2" | tee "$work/query-sqlite-$1.txt"
   start_server "$db" "$work/server-$1.log"
   dotnet "$load" run "$origin" --players "$2" --connections 64 --seconds 30 --probe-seconds 10 --out "$work/sqlite-$1.tsv"
   stop_server
@@ -95,7 +96,7 @@ run_pg_size() { # NAME PLAYERS GAMES CHALLENGES
   echo "### $1 database on PostgreSQL, two server instances: $2 players, $3 games, $4 challenges"
   dotnet "$load" fill "$db" --players "$2" --games "$3" --challenges "$4"
   echo "== the store's queries, one thread, no answer cache"
-  dotnet "$load" query-cost "$db" --players "$2"
+  dotnet "$load" query-cost "$db" --players "$2" | tee "$work/query-pg-$1.txt"
   start_pg_servers "$db" "$work/server-pg-$1.log"
   dotnet "$load" run "$origin,$origin2" --players "$2" --connections 64 --seconds 30 --probe-seconds 10 --out "$work/pg-$1.tsv"
   stop_server
@@ -122,7 +123,8 @@ wait "$pid" 2>/dev/null || true
 pid=""
 start_server "$db" "$work/server-restart.log" # recovery of the write-ahead log on open
 stop_server
-dotnet "$load" verify "$db" --ack "$work/acknowledged.txt"
+status=0
+dotnet "$load" verify "$db" --ack "$work/acknowledged.txt" | tee "$work/verify-sqlite.txt" || status=1
 
 echo "### kill -9 of one of the two PostgreSQL servers during a write load (small database)"
 db="Host=127.0.0.1;Port=$pg_port;Username=trivora_load;Database=trivora_load;Search Path=load_small"
@@ -131,4 +133,29 @@ dotnet "$load" kill "$origin,$origin2" --players 3000 --pid "$pid" --ack "$work/
 wait "$pid" 2>/dev/null || true
 pid=""
 stop_server
-dotnet "$load" verify "$db" --ack "$work/acknowledged-pg.txt"
+dotnet "$load" verify "$db" --ack "$work/acknowledged-pg.txt" | tee "$work/verify-pg.txt" || status=1
+
+# figure<TAB>NAME<TAB>GAME<TAB>REFERENCE<TAB>UNIT<TAB>AIM: the leaderboard beside the constant
+# endpoint in the same run, the leaderboard query without cache (SQLite's beside PostgreSQL's), and
+# the acknowledged records lost to a kill -9.
+board_ratio() { # NAME TSV AIM
+  awk -F'\t' -v name="$1" -v aim="$3" '
+    $1 == "constant endpoint alone" && $2 == "healthz" { constant = $3 }
+    $1 == "leaderboard alone" && $2 == "retrieveleaderboard" { board = $3 }
+    END { printf "figure\t%s\t%s\t%s\treq/s\t%s\n", name, board, constant, aim }' "$2"
+}
+query_p50() { # FILE
+  awk '/^ *leaderboard/ { for (i = 1; i < NF; i++) if ($i == "p50") print $(i + 1) }' "$1"
+}
+lost() { # FILE
+  awk '/^verify:/ { for (i = 1; i < NF; i++) if ($(i + 1) == "acknowledged" && $(i + 2) == "records") print $i }' "$1"
+}
+echo "### figures"
+board_ratio leaderboard-vs-constant-sqlite "$work/sqlite-large.tsv" ">= 1.0x"
+board_ratio leaderboard-vs-constant-postgres "$work/pg-large.tsv" ">= 0.6x"
+board_ratio leaderboard-vs-constant-sqlite-small "$work/sqlite-small.tsv" ">= 1.0x"
+board_ratio leaderboard-vs-constant-postgres-small "$work/pg-small.tsv" ">= 0.6x"
+printf 'figure\tleaderboard-query-p50-postgres\t%s\t%s\tus\t%s\n' "$(query_p50 "$work/query-pg-large.txt")" "$(query_p50 "$work/query-sqlite-large.txt")" "<= 150us"
+printf 'figure\tkill-9-records-lost-sqlite\t%s\t0\trecords\t= 0\n' "$(lost "$work/verify-sqlite.txt")"
+printf 'figure\tkill-9-records-lost-postgres\t%s\t0\trecords\t= 0\n' "$(lost "$work/verify-pg.txt")"
+exit "$status"

@@ -137,7 +137,9 @@ internal sealed class LoadRun
     private static bool WellFormed(Kind kind, string body) => kind switch
     {
         Kind.Health => body == "ok",
-        Kind.Leaderboard => body == "none" || (body.EndsWith(';') && body.Split(';')[0].Split(',').Length == 3),
+        // The first entry's three fields, read in place: splitting every entry of a long board would
+        // cost this client more than the server spends on the answer, on the same machine.
+        Kind.Leaderboard => body == "none" || (body.EndsWith(';') && body.AsSpan(0, body.IndexOf(';')).Count(',') == 2),
         Kind.Profile => body.Split(',').Length == 14,
         Kind.Challenge => body == "None" || body.Split(',').Length == 5,
         _ => body == "true",

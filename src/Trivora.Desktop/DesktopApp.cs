@@ -19,6 +19,9 @@ public sealed class DesktopApp
     public const int DefaultWidth = 540, DefaultHeight = 960;
     public const int MinWidth = DefaultWidth / 2, MinHeight = DefaultHeight / 2;
 
+    /// <summary>The window's title, which says which version is playing.</summary>
+    public static string WindowTitle => AppVersion.Line("Trivora");
+
     readonly LoadedSettings m_loaded;
     readonly DesktopOptions m_options;
     readonly Func<ILog, IEmbeddedServer>? m_serverFactory;
@@ -33,12 +36,18 @@ public sealed class DesktopApp
 
     public static int Main(string[] args)
     {
+        NativeHeap.LimitArenas();
         var loaded = SettingsLoader.Load(args, Environment.GetEnvironmentVariable, SettingsLoader.DefaultSettingsPath);
         if (!DesktopOptions.TryParse(loaded.RemainingArgs, out var options, out var error))
         {
             Console.Error.WriteLine("trivora: " + error);
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
+        }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(AppVersion.Line("Trivora"));
+            return 0;
         }
         return new DesktopApp(loaded, options, log => new EmbeddedGameServer(log)).Run();
     }
@@ -62,9 +71,11 @@ public sealed class DesktopApp
         // So does the question of whether the system asks for reduced motion.
         var display = SystemDisplayPreferences.Begin(log);
 
-        // The art paints on worker threads while the window and fonts come up.
+        // The art paints on worker threads while the window and fonts come up, and the sound clips
+        // are synthesised on another.
         var textures = new Textures(log);
         textures.PaintAllInBackground();
+        var sounds = RaylibAudio.RenderInBackground();
 
         // The window opens as the player left it: size, place and full screen come from the preferences.
         var preferences = new JsonFilePreferences(dataFolder, log);
@@ -73,7 +84,7 @@ public sealed class DesktopApp
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | (Environment.GetEnvironmentVariable("TRIVORA_MSAA") == "0" ? 0 : ConfigFlags.Msaa4xHint);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(window.OpeningWidth, window.OpeningHeight, "Trivora");
+        Raylib.InitWindow(window.OpeningWidth, window.OpeningHeight, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             log.Write(LogLevel.Error, "The window could not be opened.");
@@ -99,11 +110,10 @@ public sealed class DesktopApp
         }
         textures.InitialsFont = fonts.For(bold: true, FontSet.LargePixels * 1.2f);
 
-        using var audio = new RaylibAudio(log);
+        using var audio = new RaylibAudio(log, sounds);
         using var http = new HttpService(settings);
         var urls = new BrowserUrlOpener(log);
         using var accounts = Accounts(settings, dataFolder, preferences, urls, log);
-        display.WaitBriefly(TimeSpan.FromSeconds(1));
         var services = new PlatformServices
         {
             Log = log,
@@ -124,6 +134,7 @@ public sealed class DesktopApp
 
         var engine = new Engine(services) { Clipboard = new RaylibClipboard() };
         engine.MakeCurrent();
+        display.ApplyWhenAnswered(engine);
         // The embedded server comes up while the splash shows; the splash leads on to sign-in (the
         // first screen that talks to the server) only once it is up, and the game's settings point
         // at it from then on. A screen chosen with --screen may need the server at once, so then it
@@ -145,10 +156,14 @@ public sealed class DesktopApp
         var scene = m_options.Scene is { } name ? Trivora.Bot.MeasureScene.Begin(engine, name) : null;
         if (scene is null) engine.LoadScreen(first);
 
-        var loop = new FrameLoop(engine, new Renderer(fonts, textures), audio, shutdown, window);
+        var loop = new FrameLoop(engine, new Renderer(fonts, textures), audio, shutdown, window)
+        {
+            StartupGarbage = new StartupGarbage(() => server.Settled && textures.PaintingDone, log),
+        };
         int status = m_options.Measure ? MeasuredRun.Run(loop, textures, m_options.MeasureFrames, m_options.ScreenshotDir, log, scene)
             : m_options.Tour ? loop.RunTour(new Trivora.Desktop.Tour.Tour(engine), m_options.ScreenshotDir, log)
-            : loop.Run(m_options.Frames, m_options.ScreenshotDir, log);
+            : loop.Run(m_options.Frames, m_options.ScreenshotDir, log, m_options.SkipSplash);
+        log.Write(LogLevel.Info, $"Picture textures at the end of the run: {textures.PictureTextureCount}.");
         // Before the preferences are flushed on the way out.
         window.Save();
         Shutdown(shutdown, engine, http, server, preferences, fonts, textures);

@@ -11,7 +11,9 @@ public sealed record DesktopOptions
         "Options: --data-dir DIR  --server-url URL  --screenshot-dir DIR (F12 saves a PNG there)  --frames N (run N frames, then exit)\n" +
         "         --screen NAME (first screen)  --measure [N] (time N frames of the screen beside an empty loop, then exit)\n" +
         "         --scene NAME (with --measure: reach that scene of the game first: " + SceneNames + ")\n" +
-        "         --tour (play a scripted visit of every screen, saving a picture of each into --screenshot-dir; exit 1 on any error)";
+        "         --skip-splash (lead on from the splash as soon as the game can, as a tap on it does)\n" +
+        "         --tour (play a scripted visit of every screen, saving a picture of each into --screenshot-dir; exit 1 on any error)\n" +
+        "         --version (print the game's version and exit)";
 
     public string? ScreenshotDir { get; init; }
     public int Frames { get; init; }
@@ -21,6 +23,8 @@ public sealed record DesktopOptions
     public bool Tour { get; init; }
     /// <summary>The scene a measuring run reaches before it measures, or null for the first screen as it opens.</summary>
     public string? Scene { get; init; }
+    public bool SkipSplash { get; init; }
+    public bool ShowVersion { get; init; }
 
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
     {
@@ -64,6 +68,14 @@ public sealed record DesktopOptions
                 case "--tour":
                     if (value is not null) return Fail("--tour takes no value", out error);
                     options = options with { Tour = true };
+                    break;
+                case "--skip-splash":
+                    if (value is not null) return Fail("--skip-splash takes no value", out error);
+                    options = options with { SkipSplash = true };
+                    break;
+                case "--version":
+                    if (value is not null) return Fail("--version takes no value", out error);
+                    options = options with { ShowVersion = true };
                     break;
                 case "--measure":
                     {

@@ -22,6 +22,9 @@ public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audi
 
     readonly InputPump m_input = new();
 
+    /// <summary>Collects start-up's garbage once it has settled; null leaves it to the collector.</summary>
+    public StartupGarbage? StartupGarbage { get; init; }
+
     public Engine Engine => engine;
     public Renderer Renderer => renderer;
 
@@ -50,6 +53,7 @@ public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audi
         if (window is not null) window.Frame();
         else if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (windowInput) m_input.Pump(engine.Input, box);
+        StartupGarbage?.BeforeFrame();
         engineStart = Stopwatch.GetTimestamp();
         engine.Frame(dt);
         audio.Update();
@@ -68,8 +72,10 @@ public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audi
     /// <paramref name="frames"/> frames when that is above 0. With a screenshot folder, F12 saves the
     /// picture there, and so does the last of a counted run.
     /// </summary>
-    public int Run(int frames, string? screenshotDir, ILog log)
+    /// <param name="skipSplash">Leads on from the splash at once, as a tap on it does (the start-up measurement's player).</param>
+    public int Run(int frames, string? screenshotDir, ILog log, bool skipSplash = false)
     {
+        var marks = new StartupMarks(engine, log);
         int frame = 0;
         var pace = new FocusPace(log);
         long previous = Stopwatch.GetTimestamp();
@@ -94,13 +100,15 @@ public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audi
                 Draw(box);
                 if (shot) Screenshots.Save(screenshotDir!, engine.ActiveScreen, frame, box, log);
                 Raylib.EndDrawing();
+                marks.AfterFrame();
             }
             else Raylib.PollInputEvents();
             pace.Frame(draw, stamp, start);
-            if (frame == 1) log.Write(LogLevel.Info, $"First frame drawn {SinceProcessStart().TotalMilliseconds:F0} ms after start.");
+            if (skipSplash && frame == 1) engine.FindObjectOfType<Trivora.Shell.SplashContinue>()?.Continue();
             if (last) break;
             if (!looking) Rest(start);
         }
+        if (frames > 0) log.Write(LogLevel.Info, "Memory at the end of the run: " + ProcessMemory.Describe());
         return 0;
     }
 
@@ -127,6 +135,7 @@ public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audi
     /// </summary>
     public int RunTour(Tour.Tour tour, string? screenshotDir, ErrorWatch log)
     {
+        var marks = new StartupMarks(engine, log);
         int blank = 0;
         while (KeepRunning() && tour.BeforeFrame())
         {
@@ -135,7 +144,12 @@ public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audi
                 && Screenshots.Save(dir, name, box, log, checkBlank: true) == ScreenshotResult.Blank)
                 blank++;
             Raylib.EndDrawing();
+            marks.AfterFrame();
         }
+        // The figure the memory budget is held to: the peak over the whole visit, not the end's level.
+        var memory = "Memory through the tour: " + ProcessMemory.Describe();
+        Console.WriteLine(memory);
+        log.Write(LogLevel.Info, memory);
         if (tour.Failure is { } failure) log.Write(LogLevel.Error, "Tour: " + failure);
         else if (!tour.Finished) log.Write(LogLevel.Error, $"Tour: stopped ({shutdown.Reason ?? "the game quit"}) at step '{tour.Step}'.");
         if (log.ErrorCount > 0)
@@ -146,11 +160,5 @@ public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audi
         }
         Console.WriteLine("Tour finished with no error line.");
         return 0;
-    }
-
-    public static TimeSpan SinceProcessStart()
-    {
-        using var p = Process.GetCurrentProcess();
-        return DateTime.Now - p.StartTime;
     }
 }

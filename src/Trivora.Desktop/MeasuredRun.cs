@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 using Trivora.Bot;
+using Trivora.Desktop.Platform;
 using Trivora.Desktop.Rendering;
 using Trivora.Platform;
 
@@ -24,7 +25,7 @@ public static class MeasuredRun
         loop.Renderer.ProbeBatches();
         loop.Step(out _);
         Raylib.EndDrawing();
-        double firstFrameMs = FrameLoop.SinceProcessStart().TotalMilliseconds;
+        double firstFrameMs = StartupMarks.SinceProcessStart().TotalMilliseconds;
         // Steady frames are what is measured: the art painters finish first.
         while (!textures.PaintingDone && loop.KeepRunning())
         {
@@ -88,11 +89,10 @@ public static class MeasuredRun
             }
         }
         loop.Renderer.StopProbing();
-        long peak = Process.GetCurrentProcess().PeakWorkingSet64;
         var report = string.Create(CultureInfo.InvariantCulture, $"""
             Measured on screen '{engine.ActiveScreen}'{(scene is null ? "" : $" (scene '{scene.Name}')")}, {n} frames after {Warmup} warm-up frames, {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} window, {loop.Renderer.DrawnObjects} objects drawn per frame
               time to first frame:   {firstFrameMs:F0} ms from process start
-              peak memory:           {peak / (1024.0 * 1024.0):F1} MB (peak working set)
+              memory:                {ProcessMemory.Describe()}
               update + draw (CPU):   mean {Mean(game):F3} ms, p99 {P99(game):F3} ms
               empty loop (CPU):      mean {Mean(empty):F3} ms, p99 {P99(empty):F3} ms
               whole frame incl. swap: game mean {Mean(gameWhole):F3} ms, p99 {P99(gameWhole):F3} ms; empty mean {Mean(emptyWhole):F3} ms, p99 {P99(emptyWhole):F3} ms

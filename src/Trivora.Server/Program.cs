@@ -20,6 +20,7 @@ public static class Program
                trivora-server backup --db PATH --to FILE      (SQLite; for PostgreSQL use pg_dump)
                trivora-server restore --from FILE --db PATH   (refused while a server runs on PATH)
                trivora-server health [--url URL]   (exit 0 when URL, by default http://127.0.0.1:5180/healthz, answers ok)
+               trivora-server --version
         A PostgreSQL connection string may also come from TRIVORA_SERVER_POSTGRES, the issuer and
         audiences from TRIVORA_SERVER_AUTH_ISSUER and TRIVORA_SERVER_AUTH_AUDIENCE.
         """;
@@ -39,6 +40,7 @@ public static class Program
                 "backup" => BackupCommand(args[1..]),
                 "restore" => RestoreCommand(args[1..]),
                 "health" => await HealthCommand(args[1..]),
+                "--version" when args.Length == 1 => Version(Console.Out),
                 _ => Fail(Usage),
             };
         }
@@ -46,6 +48,12 @@ public static class Program
         {
             return Fail(e.Message + Environment.NewLine + Usage);
         }
+    }
+
+    internal static int Version(TextWriter stdout)
+    {
+        stdout.WriteLine(Trivora.Platform.AppVersion.Line("trivora-server"));
+        return 0;
     }
 
     private static async Task<int> Serve(string[] args)

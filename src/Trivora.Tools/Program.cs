@@ -12,7 +12,7 @@ namespace Trivora.Tools;
 /// </summary>
 public static class Program
 {
-    const string Usage = "usage: trivora-tools <csv FILE | lint DIR | play OPTIONS | coverage OPTIONS>";
+    const string Usage = "usage: trivora-tools <csv FILE | lint DIR | play OPTIONS | coverage OPTIONS | release icons DIR | release exe-icon FILE | --version>";
 
     public static int Main(string[] args)
     {
@@ -36,6 +36,11 @@ public static class Program
                 return Play.PlayCommand.Play(options, stdout, stderr);
             case ["coverage", .. var options]:
                 return Play.PlayCommand.Coverage(options, stdout, stderr);
+            case ["release", .. var options]:
+                return Release.ReleaseCommand.Run(options, stdout, stderr);
+            case ["--version"]:
+                stdout.WriteLine(Trivora.Platform.AppVersion.Line("trivora-tools"));
+                return 0;
             default:
                 stderr.WriteLine(Usage);
                 return 2;

@@ -134,6 +134,15 @@ public class DesktopServiceTests
         Assert.Equal(screen, o.Screen);
         Assert.Equal(measure, o.MeasureFrames);
         Assert.Equal(scene, o.Scene);
+        Assert.False(o.ShowVersion);
+    }
+
+    [Fact]
+    public void VersionOptionAsksForTheVersionAndTheTitleShowsIt()
+    {
+        Assert.True(DesktopOptions.TryParse(["--version"], out var o, out _));
+        Assert.True(o.ShowVersion);
+        Assert.Equal("Trivora " + AppVersion.Text, DesktopApp.WindowTitle);
     }
 
     [Theory]
@@ -144,6 +153,7 @@ public class DesktopServiceTests
     [InlineData("--measure", "--scene", "backstage")]
     [InlineData("--measure", "--scene")]
     [InlineData("--scene", "review")]
+    [InlineData("--version=2")]
     public void BadOptionsAreRefusedWithAReason(params string[] args)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));

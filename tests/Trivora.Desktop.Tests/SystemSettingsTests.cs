@@ -1,4 +1,6 @@
 using Trivora.Desktop.Platform;
+using Trivora.Platform;
+using Trivora.Shell;
 
 namespace Trivora.Desktop.Tests;
 
@@ -20,4 +22,27 @@ public class SystemSettingsTests
     [InlineData(null, null)]
     public void MacReduceMotionReadsAsItsSwitch(string? answer, bool? reduced) =>
         Assert.Equal(reduced, SystemDisplayPreferences.FromMacDefaults(answer));
+
+    // The first frame no longer waits for the system's answer: one that comes after the game is up
+    // still takes effect, and a choice the player made in the settings still wins over it.
+    [Theory]
+    [InlineData(true, null, true)]
+    [InlineData(false, null, false)]
+    [InlineData(null, null, false)]
+    [InlineData(true, 0, false)]
+    [InlineData(false, 1, true)]
+    public void ASystemAnswerThatComesLateIsStillApplied(bool? system, int? chosen, bool expected)
+    {
+        var answer = new TaskCompletionSource<bool?>();
+        var display = SystemDisplayPreferences.From(answer.Task);
+        var prefs = new MemoryPreferences();
+        if (chosen is { } c) prefs.SetInt(PlayerSettings.ReducedMotionKey, c);
+        using var host = new HeadlessHost(new HeadlessOptions { Display = display, Preferences = prefs });
+        display.ApplyWhenAnswered(host.Engine);
+        host.Step(3);
+
+        answer.SetResult(system);
+        host.Step(2);
+        Assert.Equal(expected, host.Engine.ReducedMotion);
+    }
 }

@@ -65,4 +65,16 @@ public sealed class AuthOptionsTests
         if (warning is not null)
             Assert.Contains(address, warning, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task The_version_option_prints_the_games_version_and_serves_nothing()
+    {
+        var stdout = new StringWriter();
+        Assert.Equal(0, Program.Version(stdout));
+        Assert.Equal($"trivora-server {Trivora.Platform.AppVersion.Text}{Environment.NewLine}", stdout.ToString());
+        // Through the command line too: it answers at once instead of starting to serve.
+        var run = Program.Main(["--version"]);
+        Assert.Same(run, await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(30))));
+        Assert.Equal(0, await run);
+    }
 }

@@ -4,7 +4,7 @@ using Trivora.Server.Storage;
 namespace Trivora.Server.Tests;
 
 /// <summary>PostgreSQL boards: each best score carries a copy of its player's name and e-mail, and
-/// an instance shares one version read among the requests that arrive together.</summary>
+/// an instance asks for a board's version at most every few moments, reading its own games back.</summary>
 public sealed class PostgresBoardTests
 {
     private static async Task Exec(NpgsqlDataSource db, string sql, params object[] values)
@@ -71,35 +71,42 @@ public sealed class PostgresBoardTests
         await Scalar(first.Postgres!, "UPDATE players SET username = 'Ann Lee', email = 'ann.lee@uni.edu' WHERE email = 'a@uni.edu'");
         foreach (var server in new[] { first, second })
         {
-            Assert.Equal("Bo,15,b@uni.edu;Ann Lee,10,ann.lee@uni.edu;", await server.Get("retrieveleaderboard.php?topic=0&difficulty=0"));
-            Assert.Equal("Ann Lee,20,ann.lee@uni.edu;", await server.Get("retrieveleaderboard.php?topic=1&difficulty=2"));
+            Assert.Equal("Bo,15,b@uni.edu;Ann Lee,10,ann.lee@uni.edu;", await server.GetWhenSeen("retrieveleaderboard.php?topic=0&difficulty=0", "Bo,15,b@uni.edu;Ann Lee,10,ann.lee@uni.edu;"));
+            Assert.Equal("Ann Lee,20,ann.lee@uni.edu;", await server.GetWhenSeen("retrieveleaderboard.php?topic=1&difficulty=2", "Ann Lee,20,ann.lee@uni.edu;"));
         }
     }
 
     [Theory, Postgres]
-    public async Task A_read_that_starts_after_a_write_through_the_other_instance_sees_it_while_other_reads_keep_arriving(StoreKind store)
+    public async Task A_game_shows_at_once_on_the_instance_that_recorded_it_and_soon_on_the_other_never_going_back(StoreKind store)
     {
         await using var first = await TestServer.StartAsync(store);
         await using var second = await first.StartSiblingAsync();
         await first.Register("p@uni.edu", "P");
         const string Board = "retrieveleaderboard.php?topic=0&difficulty=0";
 
-        // A stream of reads on the second instance, so that a version read of its own is nearly
-        // always under way when the next request arrives.
+        // A stream of reads on both instances keeps each board's answer cached and hit.
         using var stop = new CancellationTokenSource();
-        var stream = Enumerable.Range(0, 8).Select(_ => Task.Run(async () =>
+        var stream = Enumerable.Range(0, 8).Select(i => Task.Run(async () =>
         {
+            var server = i % 2 == 0 ? first : second;
             while (!stop.IsCancellationRequested)
-                await second.Get(Board);
+                await server.Get(Board);
         })).ToArray();
         try
         {
+            int seenOnSecond = 0;
             for (int score = 1; score <= 100; score++)
             {
                 Assert.Equal("true", await first.RecordGame("p@uni.edu", 0, 0, score));
-                var reads = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => second.Get(Board)));
+                var reads = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => first.Get(Board)));
                 Assert.All(reads, read => Assert.Equal($"P,{score},p@uni.edu;", read));
+                // The other instance: never older than what it answered before, and the newest soon.
+                string other = await second.Get(Board);
+                int shown = other == "none" ? 0 : int.Parse(other.Split(',')[1]);
+                Assert.InRange(shown, seenOnSecond, score);
+                seenOnSecond = shown;
             }
+            Assert.Equal("P,100,p@uni.edu;", await second.GetWhenSeen(Board, "P,100,p@uni.edu;"));
         }
         finally
         {

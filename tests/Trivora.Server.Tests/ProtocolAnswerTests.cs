@@ -52,6 +52,25 @@ public sealed class ProtocolAnswerTests : OneServerTests
         { "reportquestion.php?email=a%40uni.edu&table=main&question=1&reason=Typo" },
     };
 
+    [Theory, Sqlite, Postgres]
+    public async Task A_kept_board_is_sent_as_the_same_utf8_text_as_a_fresh_one(StoreKind store)
+    {
+        await Start(store);
+        await _server.Register("z@uni.edu", "Zoë Ōtani");
+        await _server.Register("a@uni.edu", "Ann");
+        await _server.RecordGame("z@uni.edu", 0, 1, 40);
+        await _server.RecordGame("a@uni.edu", 0, 1, 30);
+        var expected = System.Text.Encoding.UTF8.GetBytes("Zoë Ōtani,40,z@uni.edu;Ann,30,a@uni.edu;");
+        // The first read makes the answer, the second is sent from what was kept.
+        for (int read = 0; read < 2; read++)
+        {
+            using var response = await _server.Http.GetAsync("retrieveleaderboard.php?topic=0&difficulty=1");
+            Assert.Equal("text/plain; charset=utf-8", response.Content.Headers.ContentType?.ToString());
+            Assert.Equal(expected, await response.Content.ReadAsByteArrayAsync());
+            Assert.Equal(expected.Length, response.Content.Headers.ContentLength);
+        }
+    }
+
     [Theory, Sqlite(nameof(MalformedRequests)), Postgres(nameof(MalformedRequests))]
     public async Task A_malformed_or_repeated_value_answers_400_with_a_fixed_text(StoreKind store, string request)
     {

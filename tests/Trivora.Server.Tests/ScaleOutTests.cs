@@ -4,7 +4,8 @@ using Trivora.Server.Bank;
 namespace Trivora.Server.Tests;
 
 /// <summary>Two server instances on one PostgreSQL database, as behind a load balancer: whatever one
-/// instance wrote, the other answers with at once, and writes racing through both stay consistent.</summary>
+/// instance wrote, the other answers with at once (its boards as soon as the database's notice of the
+/// change arrives), and writes racing through both stay consistent.</summary>
 public sealed class ScaleOutTests : IAsyncLifetime
 {
     private TestServer _first = null!;
@@ -57,14 +58,15 @@ public sealed class ScaleOutTests : IAsyncLifetime
         Assert.Equal("None", await Next.Get("checkforreply.php?id=ann%40uni.edu"));
 
         // Both instances give the same board and profiles, from the database.
-        Assert.Equal("Bo,41,bo@uni.edu;Ann Lee,40,ann@uni.edu;", await Next.Get("retrieveleaderboard.php?topic=0&difficulty=2"));
-        Assert.Equal("Bo,41,bo@uni.edu;Ann Lee,40,ann@uni.edu;", await Next.Get("retrieveleaderboard.php?topic=0&difficulty=2"));
+        const string Board = "Bo,41,bo@uni.edu;Ann Lee,40,ann@uni.edu;";
+        Assert.Equal(Board, await Next.GetWhenSeen("retrieveleaderboard.php?topic=0&difficulty=2", Board));
+        Assert.Equal(Board, await Next.GetWhenSeen("retrieveleaderboard.php?topic=0&difficulty=2", Board));
         Assert.Equal("Ann Lee,BSc,0,0,000000000,0,40,0,1,0,37.5,50,2,0", await Next.Get("retrieveprofile.php?id=ann%40uni.edu"));
         Assert.Equal("Bo,BSc,0,0,000000000,0,41,1,1,50,25.5,0,2,0", await Next.Get("retrieveprofile.php?id=bo%40uni.edu"));
     }
 
     [Theory, Postgres]
-    public async Task What_one_instance_wrote_the_other_answers_at_once(StoreKind store)
+    public async Task What_one_instance_wrote_the_other_answers_at_once_and_on_its_boards_once_announced(StoreKind store)
     {
         await Start(store);
         await _first.Register("a@uni.edu", "Ann");
@@ -75,10 +77,10 @@ public sealed class ScaleOutTests : IAsyncLifetime
         Assert.Equal("Ann,,0,0,000000000,,,0,0,0,0,0,0,0", await _second.Get("retrieveprofile.php?id=a%40uni.edu"));
 
         await _first.RecordGame("a@uni.edu", 1, 1, 20);
-        Assert.Equal("Ann,20,a@uni.edu;", await _second.Get("retrieveleaderboard.php?topic=1&difficulty=1"));
+        Assert.Equal("Ann,20,a@uni.edu;", await _second.GetWhenSeen("retrieveleaderboard.php?topic=1&difficulty=1", "Ann,20,a@uni.edu;"));
         Assert.EndsWith(",20,50,1,50", await _second.Get("retrieveprofile.php?id=a%40uni.edu"));
         await _second.RecordGame("b@uni.edu", 1, 1, 30);
-        Assert.Equal("Bo,30,b@uni.edu;Ann,20,a@uni.edu;", await _first.Get("retrieveleaderboard.php?topic=1&difficulty=1"));
+        Assert.Equal("Bo,30,b@uni.edu;Ann,20,a@uni.edu;", await _first.GetWhenSeen("retrieveleaderboard.php?topic=1&difficulty=1", "Bo,30,b@uni.edu;Ann,20,a@uni.edu;"));
         Assert.EndsWith(",20,0,1,0", await _first.Get("retrieveprofile.php?id=a%40uni.edu"));
 
         var source = BankSource.FromFolder(TestServer.BankFolder);

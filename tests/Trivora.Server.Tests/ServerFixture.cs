@@ -169,6 +169,21 @@ public sealed class TestServer : IAsyncDisposable
         return await response.Content.ReadAsStringAsync();
     }
 
+    /// <summary>The answer once it is <paramref name="expected"/>, or the last one after a few
+    /// seconds: another instance's write reaches this instance's boards once the version it read
+    /// last is older than <see cref="Storage.KnownVersions.FreshFor"/>.</summary>
+    public async Task<string> GetWhenSeen(string relative, string expected)
+    {
+        var deadline = DateTime.UtcNow + 30 * Storage.KnownVersions.FreshFor;
+        while (true)
+        {
+            string answer = await Get(relative);
+            if (answer == expected || DateTime.UtcNow > deadline)
+                return answer;
+            await Task.Delay(5);
+        }
+    }
+
     public async Task<(int Status, string Body)> GetWithStatus(string relative)
     {
         using var response = await Http.GetAsync(relative);

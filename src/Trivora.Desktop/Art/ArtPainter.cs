@@ -50,6 +50,16 @@ public static class ArtPainter
     static float UnitsPerPixel(int w, int h) =>
         w == Icon && h == Icon ? IconUnitsPerPixel : w == BackgroundWidth && h == BackgroundHeight ? BackgroundUnitsPerPixel : 1f;
 
+    /// <summary>Paints a named icon at <paramref name="pixels"/> square, for the system's icon files, which want several sizes.</summary>
+    public static Bitmap PaintIcon(string name, int pixels)
+    {
+        if (!s_pieces.TryGetValue(name, out var piece) || piece.w != Icon || piece.h != Icon)
+            throw new ArgumentException($"'{name}' is not an icon", nameof(name));
+        var bmp = new Bitmap(Icon, Icon, (float)Icon / pixels);
+        piece.paint(bmp);
+        return bmp;
+    }
+
     public static Bitmap Placeholder()
     {
         var b = new Bitmap(Icon, Icon, IconUnitsPerPixel);

@@ -22,16 +22,32 @@ public sealed class RaylibAudio : IAudio, IDisposable
     bool m_disposed;
 
     /// <summary>The game's audio on the window library's sound device.</summary>
-    public RaylibAudio(ILog log) : this(log, new RaylibSoundDevice()) { }
+    public RaylibAudio(ILog log, Task<Dictionary<string, float[]>>? rendered = null) : this(log, new RaylibSoundDevice(), rendered) { }
 
     /// <param name="device">The device to play on; null for none (silent).</param>
-    public RaylibAudio(ILog log, ISoundDevice? device)
+    /// <param name="rendered">The clips' samples rendered ahead (<see cref="RenderInBackground"/>); null renders them here.</param>
+    public RaylibAudio(ILog log, ISoundDevice? device, Task<Dictionary<string, float[]>>? rendered = null)
     {
         m_mixer = new Mixer(this);
         if (device is not null && device.Open()) Device = device;
         else log.Write(LogLevel.Warning, "No audio device; the game plays silently.");
-        foreach (var name in Synth.EffectNames) m_clips[name] = new SynthClip(name, Synth.Effect(name), music: false, Device);
-        foreach (var name in Synth.MusicNames) m_clips[name] = new SynthClip(name, Synth.Music(name), music: true, Device);
+        var samples = rendered?.GetAwaiter().GetResult() ?? Render();
+        foreach (var name in Synth.EffectNames) m_clips[name] = new SynthClip(name, samples[name], music: false, Device);
+        foreach (var name in Synth.MusicNames) m_clips[name] = new SynthClip(name, samples[name], music: true, Device);
+    }
+
+    /// <summary>
+    /// Renders every clip's samples on a worker thread, so that the synthesis (a good part of a
+    /// second of CPU for the music) runs while the window opens instead of before the first frame.
+    /// </summary>
+    public static Task<Dictionary<string, float[]>> RenderInBackground() => Task.Run(Render);
+
+    static Dictionary<string, float[]> Render()
+    {
+        var samples = new Dictionary<string, float[]>(StringComparer.Ordinal);
+        foreach (var name in Synth.EffectNames) samples[name] = Synth.Effect(name);
+        foreach (var name in Synth.MusicNames) samples[name] = Synth.Music(name);
+        return samples;
     }
 
     /// <summary>The opened device; null when the game plays silently.</summary>

@@ -57,6 +57,9 @@ public sealed class EmbeddedServerStart
         }
     }
 
+    /// <summary>True once the start is over, whether the server came up or not (no side effects, any thread).</summary>
+    public bool Settled => m_start.IsCompleted;
+
     /// <summary>
     /// On the game thread: false while the server is starting; once the start is over, points the
     /// settings at the server (the first time) and gives true. A start that failed leaves them as they are.

@@ -22,20 +22,25 @@ public sealed partial class SystemDisplayPreferences : IDisplayPreferences
     /// <summary>Starts asking the system; the answer is read once it is in.</summary>
     public static SystemDisplayPreferences Begin(ILog log) => new(Task.Run(() => Ask(log)));
 
+    /// <summary>Preferences that answer when <paramref name="answer"/> does (a test's stand-in for the system).</summary>
+    internal static SystemDisplayPreferences From(Task<bool?> answer) => new(answer);
+
     public bool? ReducedMotion => m_answer.IsCompletedSuccessfully ? m_answer.Result : null;
 
-    /// <summary>Waits a little for the answer (it is usually in before the window is).</summary>
-    public void WaitBriefly(TimeSpan limit)
-    {
-        try
-        {
-            m_answer.Wait(limit);
-        }
-        catch (AggregateException)
-        {
-            // Asking failed: the system says nothing.
-        }
-    }
+    /// <summary>
+    /// Runs <paramref name="then"/> once the answer is in (at once when it already is), on whatever
+    /// thread brings it; asking that failed counts as an answer that says nothing.
+    /// </summary>
+    public void WhenAnswered(Action then) =>
+        m_answer.ContinueWith(_ => then(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
+    /// <summary>
+    /// The system's answer is usually in before the window is; one that comes later is applied to
+    /// <paramref name="engine"/> on its game thread as it comes (the player's own choice still
+    /// wins), instead of holding the first frame back for it.
+    /// </summary>
+    public void ApplyWhenAnswered(Engine engine) =>
+        WhenAnswered(() => engine.Post(() => Trivora.Shell.PlayerSettings.For(engine).Apply()));
 
     static bool? Ask(ILog log)
     {

@@ -269,6 +269,15 @@ public sealed class Tour
         foreach (var f in PressAndSettle(pause.m_resumeButton!)) yield return f;
         foreach (var f in TextSizeInGame(game, pause, keep)) yield return f;
         foreach (var f in Frames(Settle)) yield return f;
+
+        // The credits from the pause menu: the version that is playing and the font's licence.
+        Step = "the credits";
+        foreach (var f in PressAndSettle(game.m_resetButton!)) yield return f;
+        foreach (var f in PressAndSettle(pause.m_creditButton!)) yield return f;
+        foreach (var f in SettledShot("credits")) yield return f;
+        foreach (var f in PressAndSettle(pause.m_creditsCloseButton!)) yield return f;
+        foreach (var f in PressAndSettle(pause.m_resumeButton!)) yield return f;
+        foreach (var f in Frames(Settle)) yield return f;
     }
 
     // Pause, the menu's gear, the size, close, resume: as a player sets the text size mid-game.

@@ -12,6 +12,8 @@ public sealed record ImportResult(PublishedBank? Bank, IReadOnlyList<string> Pro
 /// its pictures.</summary>
 public static class BankImporter
 {
+    private static readonly int PictureWorkers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
     public static ImportResult Prepare(BankSource source)
     {
         // The same rules as "trivora-tools lint": exact headers, CR LF lines, cells the loaders
@@ -35,21 +37,31 @@ public static class BankImporter
         if (problems.Count > 0)
             return new ImportResult(null, problems, 0, 0);
 
-        var pictures = new Dictionary<int, byte[]>();
-        int drawn = 0, supplied = 0;
-        foreach (var (id, question) in wanted)
+        // Drawing is most of a first start's wait (the desktop's sign-in waits for it), and each
+        // picture is drawn on its own, so a few are drawn at once; a few, as each holds a canvas.
+        var made = new byte[wanted.Count][];
+        var isSupplied = new bool[wanted.Count];
+        Parallel.For(0, wanted.Count, new ParallelOptions { MaxDegreeOfParallelism = PictureWorkers }, i =>
         {
+            var (id, question) = wanted[i];
             if (source.SuppliedPictures.TryGetValue(id, out var jpeg) && IsJpeg(jpeg))
             {
-                pictures[id] = jpeg;
-                supplied++;
-                continue;
+                made[i] = jpeg;
+                isSupplied[i] = true;
+                return;
             }
             var figure = figures.TryGetValue(id, out var given) ? given : FigureDescription.FromQuestion(question);
-            pictures[id] = PictureRenderer.Render(figure);
-            drawn++;
+            made[i] = PictureRenderer.Render(figure);
+        });
+        var pictures = new Dictionary<int, byte[]>(wanted.Count);
+        int supplied = 0;
+        for (int i = 0; i < wanted.Count; i++)
+        {
+            pictures[wanted[i].Id] = made[i];
+            if (isSupplied[i])
+                supplied++;
         }
-        return new ImportResult(new PublishedBank(tables, pictures), [], drawn, supplied);
+        return new ImportResult(new PublishedBank(tables, pictures), [], wanted.Count - supplied, supplied);
     }
 
     private static string StripMark(string text) => text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;

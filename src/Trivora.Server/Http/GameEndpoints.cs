@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text;
 using Trivora.Server.Bank;
 using Trivora.Server.Storage;
 
@@ -20,8 +21,9 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone, Play
     private sealed record CachedText(long Version, string Text);
     private sealed record CachedQuestions(long Version, BankQuestions Questions);
 
-    /// <summary>A board's entries and its answer as anybody sees it, kept while its version stands.</summary>
-    private sealed record CachedBoard(long Version, IReadOnlyList<LeaderboardEntry> Entries, string Text);
+    /// <summary>A board's entries and its answer as anybody sees it, kept while its version stands;
+    /// the answer is kept encoded, as it is sent far more often than it changes.</summary>
+    private sealed record CachedBoard(long Version, IReadOnlyList<LeaderboardEntry> Entries, byte[] Utf8);
 
     public void Map(IEndpointRouteBuilder routes)
     {
@@ -41,7 +43,7 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone, Play
         ActsFor(MapText(app, "/checkforreply.php", CheckForReply), "id");
         MapText(app, "/retrievelastupdatetime.php", LastUpdateTime);
         MapText(app, "/retrievequestiondata.php", QuestionData);
-        MapText(app, "/retrieveleaderboard.php", Leaderboard);
+        app.MapGet("/retrieveleaderboard.php", Leaderboard);
         ActsFor(MapText(app, "/recordgame.php", RecordGame), "email");
         ActsFor(MapText(app, "/recordreply.php", RecordReply), "email");
         ActsFor(MapText(app, "/recordchallenge.php", RecordChallenge), "email");
@@ -126,17 +128,17 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone, Play
 
     private async ValueTask<string> LastUpdateTime(HttpRequest q) => Answers.LastUpdate(await store.BankUpdatedAtAsync(), zone);
 
-    private async ValueTask<string> Leaderboard(HttpRequest q)
+    private async ValueTask<IResult> Leaderboard(HttpRequest q)
     {
         int topic = q.Int("topic"), difficulty = q.Int("difficulty");
         if (!GameRules.IsBoard(topic, difficulty))
-            return Answers.NoneLower;
+            return Text(Answers.NoneLower);
         var board = await Board(topic, difficulty);
         // The requester's own entry keeps its address, so the game still finds itself on the board.
         if (auth?.Pseudonyms is { } pseudonyms && q.HttpContext.Player()?.Email is { } me
             && board.Entries.Any(e => EmailKeys.Same(e.Email, me)))
-            return Answers.Leaderboard(board.Entries, email => EmailKeys.Same(email, me) ? email : pseudonyms.Of(email));
-        return board.Text;
+            return Text(Answers.Leaderboard(board.Entries, email => EmailKeys.Same(email, me) ? email : pseudonyms.Of(email)));
+        return Results.Bytes(board.Utf8, TextType);
     }
 
     private async ValueTask<CachedBoard> Board(int topic, int difficulty)
@@ -149,7 +151,7 @@ internal sealed class GameEndpoints(ITrivoraStore store, TimeZoneInfo zone, Play
             return cached;
         var entries = await store.LeaderboardAsync(topic, difficulty, GameRules.LeaderboardSize);
         var board = new CachedBoard(version ?? -1, entries,
-            Answers.Leaderboard(entries, auth?.Pseudonyms is { } pseudonyms ? pseudonyms.Of : null));
+            Encoding.UTF8.GetBytes(Answers.Leaderboard(entries, auth?.Pseudonyms is { } pseudonyms ? pseudonyms.Of : null)));
         if (version is not null)
             _boards[key] = board;
         return board;

@@ -3,8 +3,8 @@ namespace Trivora.Server.Storage;
 /// <summary>What the server keeps: players, games, challenges, the published bank and its pictures,
 /// and the players' reports of questions.</summary>
 /// <remarks>Writes complete only after their transaction is durable. A store shared by several server
-/// instances keeps nothing of its own between calls; <see cref="BoardVersion"/> tells whether answers
-/// may be cached in the process at all. The endpoints check every request against the game's rules
+/// instances keeps nothing of its own between calls but the boards' versions; <see cref="BoardVersionAsync"/>
+/// tells whether answers may be cached in the process at all. The endpoints check every request against the game's rules
 /// (<see cref="Http.GameRules"/>, <see cref="Http.TextRules"/>) before a store sees it.</remarks>
 public interface ITrivoraStore : IDisposable
 {
@@ -30,8 +30,9 @@ public interface ITrivoraStore : IDisposable
     Task<ReplyNotice?> TakeReplyForAsync(string email);
 
     /// <summary>Changes whenever a board's ranking may have changed, so callers may cache answers
-    /// under it; a store shared by several instances reads it from the database on every call.
-    /// Null when nothing may be cached.</summary>
+    /// under it. A store shared by several instances asks the database for it at most every
+    /// <see cref="KnownVersions.FreshFor"/>, so another instance's change shows at most that late,
+    /// while a game recorded through this instance shows at once. Null when nothing may be cached.</summary>
     ValueTask<long?> BoardVersionAsync(int topic, int difficulty);
     ValueTask<IReadOnlyList<LeaderboardEntry>> LeaderboardAsync(int topic, int difficulty, int limit);
 

@@ -5,8 +5,9 @@ using Trivora.Server.Http;
 namespace Trivora.Server.Storage;
 
 /// <summary>The store on a PostgreSQL database (Npgsql, parameterised SQL only), shared by any number
-/// of server instances: nothing is kept in this process between calls, every answer comes from the
-/// database, and every write is one transaction that is committed before the call completes.</summary>
+/// of server instances: every answer comes from the database (the boards' versions are kept here for
+/// a moment, see <see cref="KnownVersions"/>), and every write is one transaction that is committed
+/// before the call completes.</summary>
 public sealed class PostgresTrivoraStore : ITrivoraStore
 {
     private static readonly string ByEmail = PostgresSchema.Key("$1");
@@ -14,6 +15,7 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
     private readonly NpgsqlDataSource _db;
     private readonly TimeProvider _clock;
     private readonly SharedReads<(int Topic, int Difficulty), long> _boardVersions;
+    private readonly KnownVersions _known;
 
     /// <summary>True when this open created the schema.</summary>
     public bool IsNew { get; }
@@ -25,6 +27,7 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         _clock = clock;
         IsNew = isNew;
         _boardVersions = new(ReadVersionsAsync);
+        _known = new KnownVersions(GameRules.BoardCount, clock);
     }
 
     /// <summary>Opens (creating or migrating the schema) the database named by a connection string.</summary>
@@ -117,38 +120,57 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
     public async Task<RecordOutcome> RecordGameAsync(string email, int topic, int difficulty, int score)
     {
         GameRules.RequireGame(topic, difficulty, score);
-        return Counted((bool)(await Write("SELECT trivora_record_game($1, $2, $3, $4, $5)", email, topic, difficulty, score, Now))!
-            ? RecordOutcome.Recorded : RecordOutcome.UnknownPlayer);
+        return await Counted((bool)(await Write("SELECT trivora_record_game($1, $2, $3, $4, $5)", email, topic, difficulty, score, Now))!
+            ? RecordOutcome.Recorded : RecordOutcome.UnknownPlayer, topic, difficulty);
     }
 
     public async Task<RecordOutcome> RecordChallengeAsync(string email, string opponent, int topic, int difficulty, int score)
     {
         GameRules.RequireGame(topic, difficulty, score);
-        return Counted((int)(await Write("SELECT trivora_record_challenge($1, $2, $3, $4, $5, $6)", email, opponent, topic, difficulty, score, Now))! switch
+        return await Counted((int)(await Write("SELECT trivora_record_challenge($1, $2, $3, $4, $5, $6)", email, opponent, topic, difficulty, score, Now))! switch
         {
             0 => RecordOutcome.Recorded,
             1 => RecordOutcome.UnknownPlayer,
             _ => RecordOutcome.UnknownOpponent,
-        });
+        }, topic, difficulty);
     }
 
     public async Task<RecordOutcome> RecordReplyAsync(string email, int challengeId, int topic, int difficulty, int score)
     {
         GameRules.RequireGame(topic, difficulty, score);
-        return Counted((int)(await Write("SELECT trivora_record_reply($1, $2, $3, $4, $5, $6)", email, challengeId, topic, difficulty, score, Now))! switch
+        return await Counted((int)(await Write("SELECT trivora_record_reply($1, $2, $3, $4, $5, $6)", email, challengeId, topic, difficulty, score, Now))! switch
         {
             0 => RecordOutcome.Recorded,
             1 => RecordOutcome.UnknownPlayer,
             _ => RecordOutcome.NoSuchChallenge,
-        });
+        }, topic, difficulty);
     }
 
-    /// <summary>Counts the games stored: a challenge to nobody stores none.</summary>
-    private static RecordOutcome Counted(RecordOutcome outcome)
+    /// <summary>Counts the games stored (a challenge to nobody stores none), and reads back the
+    /// board's version after a stored game.</summary>
+    private async Task<RecordOutcome> Counted(RecordOutcome outcome, int topic, int difficulty)
     {
         if (outcome is RecordOutcome.Recorded)
+        {
             Observability.StoreMetrics.GameRecorded();
+            await ReadBackAsync(topic, difficulty);
+        }
         return outcome;
+    }
+
+    /// <summary>After a game of this instance's is committed, and before it is answered: the board's
+    /// version is read back, so the player's next read here sees the game at once. The game stands
+    /// whatever happens here; if the version cannot be read, the board is read again on its next read.</summary>
+    private async Task ReadBackAsync(int topic, int difficulty)
+    {
+        try
+        {
+            await _boardVersions.ReadAsync((topic, difficulty));
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            _known.Forget(GameRules.BoardIndex(topic, difficulty));
+        }
     }
 
     // Picks, marks and reads in one statement: two instances polling at once never offer the same
@@ -200,20 +222,26 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         return await r.ReadAsync() ? new ReplyNotice(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4)) : null;
     });
 
-    /// <summary>Read from the database for every call, by a read that starts after the call: a board
-    /// that changed before the call, through any instance, is seen with its new version. The calls
-    /// that arrive together share one read of all their boards.</summary>
+    /// <summary>The version last read, while that read started within <see cref="KnownVersions.FreshFor"/>
+    /// (so another instance's change shows here at most that late; this instance's own games read
+    /// their board back before they answer); otherwise read from the database by a read that starts
+    /// after the call. The calls that arrive together share one read of all their boards.</summary>
     public async ValueTask<long?> BoardVersionAsync(int topic, int difficulty)
     {
-        if (!GameRules.IsBoard(topic, difficulty))
+        int board = GameRules.BoardIndex(topic, difficulty);
+        if (board < 0)
             return 0;
+        if (_known.TryGet(board, out long known))
+            return known;
         var versions = await _boardVersions.ReadAsync((topic, difficulty));
         return versions.TryGetValue((topic, difficulty), out long version) ? version : 0;
     }
 
-    /// <summary>The versions of those boards that have one (a board nobody has a best on has no row yet).</summary>
+    /// <summary>The versions of those boards that have one (a board nobody has a best on has no row
+    /// yet, and counts as version 0), kept as known from the moment the read was sent.</summary>
     private async Task<Dictionary<(int Topic, int Difficulty), long>> ReadVersionsAsync(IReadOnlyCollection<(int Topic, int Difficulty)> boards)
     {
+        long readAt = _known.Now();
         var topics = new int[boards.Count];
         var difficulties = new int[boards.Count];
         int i = 0;
@@ -234,6 +262,8 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         var versions = new Dictionary<(int Topic, int Difficulty), long>(boards.Count);
         while (await r.ReadAsync())
             versions[(r.GetInt32(0), r.GetInt32(1))] = r.GetInt64(2);
+        foreach (var (topic, difficulty) in boards)
+            _known.Merge(GameRules.BoardIndex(topic, difficulty), versions.GetValueOrDefault((topic, difficulty)), readAt);
         return versions;
     }
 

@@ -77,6 +77,9 @@ internal sealed class WriteQueue : IDisposable
                 batch.Add(more);
             }
             RunBatch(batch, context);
+            // Done items go at once: a kept one would hold its work, a whole published bank say,
+            // until the next write comes, which on a quiet server may be never.
+            batch.Clear();
         }
     }
 

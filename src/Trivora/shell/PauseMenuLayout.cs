@@ -23,9 +23,9 @@ public static class PauseMenuLayout
     public const string FontUrl = "https://rsms.me/inter/";
     public const string FontLicenceUrl = "https://openfontlicense.org";
 
-    /// <summary>The credits, with links the player can open.</summary>
-    public const string CreditsText =
-        "<b>Trivora</b>\n" +
+    /// <summary>The credits, with links the player can open, and the version that is playing.</summary>
+    public static readonly string CreditsText =
+        "<b>Trivora</b>\nVersion " + AppVersion.Text + "\n" +
         "A timed trivia quiz for the students of the university.\n\n" +
         "<b>Made by</b>\nThe Trivora team: game design, questions, code, art, sounds and music.\n\n" +
         "<b>Type</b>\n" + FontName + ", by The Inter Project Authors\n" +

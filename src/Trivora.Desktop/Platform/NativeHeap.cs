@@ -1,0 +1,32 @@
+using System.Runtime.InteropServices;
+
+namespace Trivora.Desktop.Platform;
+
+/// <summary>
+/// The C library's allocator on Linux: by default glibc gives each thread that meets contention
+/// an arena of its own, up to eight per core, and memory freed in one arena is not reused by
+/// another. The game's threads (the renderer's, the art painters, the embedded server's pool)
+/// then keep several partly empty arenas resident. Two arenas serve them as well; measured
+/// through the tour it keeps about 20 MB less resident.
+/// </summary>
+public static partial class NativeHeap
+{
+    const int MArenaMax = -8;
+
+    /// <summary>Caps the allocator's arenas; call first thing, before other threads allocate. Elsewhere nothing happens.</summary>
+    public static void LimitArenas(int arenas = 2)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            _ = mallopt(MArenaMax, arenas);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // Another C library (musl has no arenas to cap): nothing to do.
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int mallopt(int param, int value);
+}
