@@ -71,6 +71,11 @@ public sealed class DesktopApp
         // So does the question of whether the system asks for reduced motion.
         var display = SystemDisplayPreferences.Begin(log);
 
+        // The glyphs are rasterised on a worker thread while the window opens; the page is uploaded
+        // once the window is there.
+        var fontLoad = FontSet.BeginLoad(log);
+        var icon = WindowIcon.PaintInBackground();
+
         // The art paints on worker threads while the window and fonts come up, and the sound clips
         // are synthesised on another.
         var textures = new Textures(log);
@@ -92,7 +97,7 @@ public sealed class DesktopApp
         }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         window.Restore(MinWidth, MinHeight);
-        WindowIcon.Apply(log);
+        WindowIcon.Apply(icon, log);
         // Escape pauses the game; closing is the window's close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(m_options.Measure || m_options.Tour ? 0 : FrameLoop.FocusedFps);
@@ -100,7 +105,7 @@ public sealed class DesktopApp
         FontSet fonts;
         try
         {
-            fonts = FontSet.Load(log);
+            fonts = FontSet.Upload(fontLoad);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or FileNotFoundException)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Trivora.Desktop.Fonts;
 
@@ -78,5 +79,30 @@ public class FontResourceTests
         // A character the font lacks measures as what the atlas draws for it, not as nothing.
         Assert.Equal(m.MeasureWidth("?", 40, false), m.MeasureWidth("\u4E00", 40, false), 3);
         Assert.True(m.Ascent(40) > 0 && m.Ascent(40) < m.LineHeight(40));
+    }
+}
+
+public unsafe class GlyphPageMipLevelTests
+{
+    // The page, then every level after the one above in one buffer, each pixel the rounded mean of
+    // the 2 x 2 it covers (an odd last row or column reused), down to 1 x 1 as the upload counts levels.
+    [Theory]
+    [InlineData(4, 2, new byte[] { 0, 4, 8, 12, 16, 20, 24, 28, 0, 0, 0, 0, 0, 0, 0, 0 }, new byte[] { 2, 4, 10, 12, 6, 8 }, 3)]
+    [InlineData(3, 1, new byte[] { 0, 255, 100, 0, 200, 3 }, new byte[] { 50, 128 }, 2)]
+    [InlineData(1, 1, new byte[] { 7, 9 }, new byte[0], 1)]
+    public void EachLevelAveragesTheOneAbove(int width, int height, byte[] page, byte[] levelsBelow, int expectedLevels)
+    {
+        var buffer = (byte*)NativeMemory.Alloc((nuint)page.Length);
+        page.CopyTo(new Span<byte>(buffer, page.Length));
+        buffer = FontSet.WithMipLevels(buffer, width, height, out int levels);
+        try
+        {
+            Assert.Equal(expectedLevels, levels);
+            Assert.Equal(page.Concat(levelsBelow).ToArray(), new Span<byte>(buffer, page.Length + levelsBelow.Length).ToArray());
+        }
+        finally
+        {
+            NativeMemory.Free(buffer);
+        }
     }
 }

@@ -23,13 +23,32 @@ public sealed unsafe class FontSet : IDisposable
     readonly Font[] m_fonts = new Font[4];
     readonly bool[] m_loaded = new bool[4];
     Texture2D m_page;
+    // The packed page in grey and alpha with its mip levels, made off the main thread and freed once uploaded.
+    byte* m_pixels;
+    int m_pageHeight, m_mipLevels;
 
     public FontMeasurer Measurer { get; }
 
     FontSet(FontMeasurer measurer) => Measurer = measurer;
 
-    /// <summary>Reads the fonts from the font package and makes the atlas (needs the window).</summary>
-    public static FontSet Load(ILog log)
+    /// <summary>
+    /// Reads the fonts from the font package and rasterises their glyphs into the page on a worker
+    /// thread, so that it runs while the window opens; <see cref="Upload"/> finishes on the main thread.
+    /// </summary>
+    public static Task<FontSet> BeginLoad(ILog log) =>
+        Task.Factory.StartNew(() => Rasterise(log), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    /// <summary>Waits for <see cref="BeginLoad"/> and makes the atlas (needs the window); the load's own error is thrown as it came.</summary>
+    public static FontSet Upload(Task<FontSet> loading)
+    {
+        var set = loading.GetAwaiter().GetResult();
+        set.MakeTexture();
+        return set;
+    }
+
+    // Everything but the texture: only the window library's CPU-side font and image functions,
+    // which touch no graphics state and so may run on any thread.
+    static FontSet Rasterise(ILog log)
     {
         byte[] bundle = FontResources.LoadPackagedBundle();
         byte[] regular = FontResources.Extract(bundle, FontResources.RegularPath) ?? throw new InvalidDataException($"{FontResources.RegularPath} is missing from the font package");
@@ -59,7 +78,6 @@ public sealed unsafe class FontSet : IDisposable
         {
             log.Write(LogLevel.Error, $"Font {what} at {pixels} px did not load; using the built-in font.");
             if (loaded is not null) Raylib.UnloadFontData(loaded, codePoints.Length);
-            m_fonts[slot] = Raylib.GetFontDefault();
             return;
         }
         glyphs[slot] = loaded;
@@ -81,53 +99,104 @@ public sealed unsafe class FontSet : IDisposable
 
         nuint bytes = (nuint)PageWidth * (nuint)height * 2;
         byte* page = (byte*)NativeMemory.AllocZeroed(bytes);
-        try
+        for (int slot = 0, k = 0; slot < 4; slot++)
         {
-            for (int slot = 0, k = 0; slot < 4; slot++)
+            if (counts[slot] == 0) continue;
+            var recs = (Rectangle*)NativeMemory.Alloc((nuint)counts[slot], (nuint)sizeof(Rectangle));
+            for (int i = 0; i < counts[slot]; i++, k++)
             {
-                if (counts[slot] == 0) continue;
-                var recs = (Rectangle*)NativeMemory.Alloc((nuint)counts[slot], (nuint)sizeof(Rectangle));
-                for (int i = 0; i < counts[slot]; i++, k++)
+                var image = glyphs[slot][i].Image;
+                var cell = cells[k];
+                recs[i] = new Rectangle(cell.X, cell.Y, image.Width, image.Height);
+                if (image.Data is null) continue;
+                // White everywhere, the glyph's coverage as alpha: what the built-in atlas holds too.
+                var src = (byte*)image.Data;
+                for (int y = 0; y < image.Height; y++)
                 {
-                    var image = glyphs[slot][i].Image;
-                    var cell = cells[k];
-                    recs[i] = new Rectangle(cell.X, cell.Y, image.Width, image.Height);
-                    if (image.Data is null) continue;
-                    // White everywhere, the glyph's coverage as alpha: what the built-in atlas holds too.
-                    var src = (byte*)image.Data;
-                    for (int y = 0; y < image.Height; y++)
+                    byte* row = page + ((nuint)(cell.Y + y) * PageWidth + (nuint)cell.X) * 2;
+                    for (int x = 0; x < image.Width; x++)
                     {
-                        byte* row = page + ((nuint)(cell.Y + y) * PageWidth + (nuint)cell.X) * 2;
-                        for (int x = 0; x < image.Width; x++)
-                        {
-                            row[x * 2] = 255;
-                            row[x * 2 + 1] = src[y * image.Width + x];
-                        }
+                        row[x * 2] = 255;
+                        row[x * 2 + 1] = src[y * image.Width + x];
                     }
                 }
-                m_fonts[slot].Recs = recs;
             }
-            var atlas = new Raylib_cs.Image { Data = page, Width = PageWidth, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            m_page = Raylib.LoadTextureFromImage(atlas);
-            // Text drawn into pictures (the initials) reads the glyphs' own images: white with
-            // coverage as alpha, as in the atlas, not the grey coverage the loader made.
-            for (int slot = 0; slot < 4; slot++)
-                for (int i = 0; i < counts[slot]; i++)
-                {
-                    var grey = glyphs[slot][i].Image;
-                    glyphs[slot][i].Image = Raylib.ImageFromImage(atlas, m_fonts[slot].Recs[i]);
-                    Raylib.UnloadImage(grey);
-                }
+            m_fonts[slot].Recs = recs;
         }
-        finally
+        var atlas = new Raylib_cs.Image { Data = page, Width = PageWidth, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        // Text drawn into pictures (the initials) reads the glyphs' own images: white with
+        // coverage as alpha, as in the atlas, not the grey coverage the loader made.
+        for (int slot = 0; slot < 4; slot++)
+            for (int i = 0; i < counts[slot]; i++)
+            {
+                var grey = glyphs[slot][i].Image;
+                glyphs[slot][i].Image = Raylib.ImageFromImage(atlas, m_fonts[slot].Recs[i]);
+                Raylib.UnloadImage(grey);
+            }
+        m_pixels = WithMipLevels(page, PageWidth, height, out m_mipLevels);
+        m_pageHeight = height;
+    }
+
+    // The page followed by each of its mip levels, every level the mean of 2 x 2 pixels of the one
+    // above (the box filter the graphics driver would use), as the window library uploads them: made
+    // here rather than by the driver, whose software renderer takes a long while over a page this size.
+    internal static byte* WithMipLevels(byte* page, int width, int height, out int levels)
+    {
+        levels = 1;
+        nuint total = (nuint)width * (nuint)height * 2;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
         {
-            NativeMemory.Free(page);
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += (nuint)w * (nuint)h * 2;
         }
-        Raylib.GenTextureMipmaps(ref m_page);
-        Raylib.SetTextureFilter(m_page, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(m_page, TextureWrap.Clamp);
+        var all = (byte*)NativeMemory.Realloc(page, total);
+        byte* above = all;
+        for (int w = width, h = height, level = 1; level < levels; level++)
+        {
+            int lw = Math.Max(1, w / 2), lh = Math.Max(1, h / 2);
+            byte* next = above + (nuint)w * (nuint)h * 2;
+            for (int y = 0; y < lh; y++)
+            {
+                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                for (int x = 0; x < lw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                    byte* a = above + ((nuint)y0 * (nuint)w + (nuint)x0) * 2, b = above + ((nuint)y0 * (nuint)w + (nuint)x1) * 2;
+                    byte* c = above + ((nuint)y1 * (nuint)w + (nuint)x0) * 2, d = above + ((nuint)y1 * (nuint)w + (nuint)x1) * 2;
+                    byte* o = next + ((nuint)y * (nuint)lw + (nuint)x) * 2;
+                    o[0] = (byte)((a[0] + b[0] + c[0] + d[0] + 2) >> 2);
+                    o[1] = (byte)((a[1] + b[1] + c[1] + d[1] + 2) >> 2);
+                }
+            }
+            above = next;
+            w = lw;
+            h = lh;
+        }
+        return all;
+    }
+
+    // Uploads the page and frees its pixels; a style that did not load draws with the built-in font.
+    void MakeTexture()
+    {
+        if (m_pixels is not null)
+        {
+            try
+            {
+                var atlas = new Raylib_cs.Image { Data = m_pixels, Width = PageWidth, Height = m_pageHeight, Mipmaps = m_mipLevels, Format = PixelFormat.UncompressedGrayAlpha };
+                m_page = Raylib.LoadTextureFromImage(atlas);
+            }
+            finally
+            {
+                NativeMemory.Free(m_pixels);
+                m_pixels = null;
+            }
+            Raylib.SetTextureFilter(m_page, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(m_page, TextureWrap.Clamp);
+        }
         for (int slot = 0; slot < 4; slot++)
             if (m_loaded[slot]) m_fonts[slot].Texture = m_page;
+            else m_fonts[slot] = Raylib.GetFontDefault();
     }
 
     /// <summary>The atlas for a style at a size on screen (pixels from ascender to descender).</summary>
@@ -152,5 +221,7 @@ public sealed unsafe class FontSet : IDisposable
         }
         if (m_page.Id != 0) Raylib.UnloadTexture(m_page);
         m_page = default;
+        if (m_pixels is not null) NativeMemory.Free(m_pixels);
+        m_pixels = null;
     }
 }

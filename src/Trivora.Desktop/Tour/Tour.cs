@@ -87,7 +87,9 @@ public sealed class Tour
     {
         Step = "splash";
         foreach (var f in Until(() => m_engine.ActiveScreen == Trivora.Shell.Screens.Splash, 120, "the splash screen")) yield return f;
-        foreach (var f in Frames(Settle)) yield return f;
+        // The splash leads on by itself once its logo has popped in (half a second) if the server
+        // is up by then, so its picture is taken just before.
+        foreach (var f in Frames(28)) yield return f;
         foreach (var f in Shot("splash")) yield return f;
         foreach (var f in Until(() => m_engine.ActiveScreen == Trivora.Shell.Screens.Login, Long, "the sign-in screen after the splash")) yield return f;
     }

@@ -10,14 +10,17 @@ public sealed class SplashScreen : Behaviour
 }
 
 /// <summary>
-/// Leads on from the splash screen: after <see cref="m_delay"/> seconds, or at once when its
-/// button is pressed, it loads <see cref="m_nextScreen"/> (once).
+/// Leads on from the splash screen: as soon as the platform is ready and the splash has been up
+/// for <see cref="m_delay"/> seconds, or at once when its button is pressed, it loads
+/// <see cref="m_nextScreen"/> (once).
 /// </summary>
 public sealed class SplashContinue : Behaviour
 {
     public Button? m_skipButton;
     public string m_nextScreen = Screens.Login;
-    public float m_delay = 2.5f;
+    // Only long enough for the logo's pop-in, so that the splash does not flash by: a player waits
+    // on the splash for nothing but the platform.
+    public float m_delay = 0.5f;
     bool m_wanted;
     bool m_done;
 

@@ -38,4 +38,26 @@ public class SplashGateTests
         Assert.True(host.Click("Canvas/TapToContinue"));
         Assert.True(host.RunUntil(() => host.Engine.ActiveScreen == Screens.Login, 3));
     }
+
+    // Without a tap the splash holds only for its logo's pop-in, then leads on as soon as the
+    // platform is ready, whichever comes last.
+    [Theory]
+    [InlineData(0, 0.5f)]
+    [InlineData(2, 2f)]
+    public void WithoutATapTheSplashLeadsOnOnceReadyAfterItsShortHold(float readyAfter, float leavesAt)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Setup = Screens.RegisterAll });
+        float time = 0f;
+        SplashGate.For(host.Engine).Ready = () => time >= readyAfter;
+        host.LoadScreen(Screens.Splash);
+        int frames = 0;
+        while (host.Engine.ActiveScreen == Screens.Splash && frames < 600)
+        {
+            host.Step();
+            time += HeadlessHost.DefaultDt;
+            frames++;
+        }
+        Assert.Equal(Screens.Login, host.Engine.ActiveScreen);
+        Assert.InRange(frames * HeadlessHost.DefaultDt, leavesAt - 0.05f, leavesAt + 0.1f);
+    }
 }
