@@ -87,6 +87,12 @@ public class ArtTests
         Assert.Equal(rgba, again);
         Assert.Throws<InvalidOperationException>(() => bmp.Fill(p => -1f, new Rgba(0f, 1f, 0f)));
         Assert.Throws<ArgumentException>(() => bmp.ToRgba8(new byte[rgba.Length - 4]));
+
+        // Its colour goes back to the pool; a new bitmap from the pool starts clear.
+        bmp.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => bmp.ToRgba8(again));
+        using var next = new Bitmap(7, 1);
+        Assert.Equal(new byte[28], next.ToRgba8());
     }
 
     [Fact]

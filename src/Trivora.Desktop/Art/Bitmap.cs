@@ -26,12 +26,14 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
 /// with a soft edge one pixel wide so every edge is anti-aliased. Painted colour is kept
 /// premultiplied and turned into straight 8-bit RGBA at the end.
 /// </summary>
-public sealed class Bitmap
+public sealed class Bitmap : IDisposable
 {
     public delegate float Shape(Vector2 p);
     public delegate Rgba Paint(Vector2 p);
 
-    readonly float[] m_px;
+    // Pooled: the art is painted piece after piece on a few threads, and each piece's colour is
+    // the biggest array it needs; returned by Dispose, else simply collected.
+    float[] m_px;
 
     /// <param name="width">Width in drawing units.</param>
     /// <param name="height">Height in drawing units.</param>
@@ -43,7 +45,9 @@ public sealed class Bitmap
         Height = PixelsFor(height, unitsPerPixel);
         UnitWidth = width;
         UnitHeight = height;
-        m_px = new float[Width * Height * 4];
+        int n = Width * Height * 4;
+        m_px = System.Buffers.ArrayPool<float>.Shared.Rent(n);
+        Array.Clear(m_px, 0, n);
     }
 
     public float UnitsPerPixel { get; }
@@ -60,6 +64,7 @@ public sealed class Bitmap
     /// <summary>Fills a shape. <paramref name="soft"/> widens the edge (blur, glow), in pixels.</summary>
     public void Fill(Shape shape, Paint paint, float soft = 1f, float opacity = 1f, Vector4? bounds = null)
     {
+        ObjectDisposedException.ThrowIf(m_px.Length == 0, this);
         if (m_straight) throw new InvalidOperationException("The picture is finished: it was turned into bytes.");
         var b = (bounds ?? new Vector4(0, 0, UnitWidth, UnitHeight)) / UnitsPerPixel;
         int x0 = Math.Max(0, (int)b.X), y0 = Math.Max(0, (int)b.Y);
@@ -121,6 +126,7 @@ public sealed class Bitmap
     {
         int n = Width * Height;
         if (bytes.Length != n * 4) throw new ArgumentException($"{bytes.Length} bytes for a {Width} x {Height} picture", nameof(bytes));
+        ObjectDisposedException.ThrowIf(m_px.Length == 0, this);
         if (!m_straight)
         {
             // In place, so painting a piece needs no second full-size copy of its colour.
@@ -149,6 +155,14 @@ public sealed class Bitmap
     bool m_straight;
 
     public float AlphaAt(int x, int y) => m_px[(y * Width + x) * 4 + 3];
+
+    /// <summary>Gives the colour array back to the pool; the bitmap is unusable afterwards.</summary>
+    public void Dispose()
+    {
+        var px = m_px;
+        m_px = [];
+        if (px.Length > 0) System.Buffers.ArrayPool<float>.Shared.Return(px);
+    }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 

@@ -66,7 +66,7 @@ public sealed class Textures : IDisposable
             Array.Fill(white, (byte)255);
             return white;
         }
-        var bitmap = i == 1 ? ArtPainter.Placeholder() : ArtPainter.Paint(m_names[i]);
+        using var bitmap = i == 1 ? ArtPainter.Placeholder() : ArtPainter.Paint(m_names[i]);
         // The straight bytes are only a step to the cell: a pooled buffer, reused piece after piece.
         int length = bitmap.Width * bitmap.Height * 4;
         var rgba = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
