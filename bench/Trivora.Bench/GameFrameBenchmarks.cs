@@ -1,86 +1,46 @@
 using BenchmarkDotNet.Attributes;
-using Trivora.Account;
-using Trivora.Game;
+using Trivora.Bot;
 using Trivora.Platform;
-using Trivora.Shell;
 
 namespace Trivora.Bench;
 
 /// <summary>
-/// Frames of a running game on the shipped bank, headless: a main question on show with the clock
-/// running and no answer given, and an options bonus game waiting for its answer. Reported per
-/// frame; the aim is no allocation at all in either.
+/// Steady frames of each scene of the game on the shipped bank, headless: the game screen with
+/// the clock running and no answer given, each bonus format waiting for its answer, fever and
+/// golden fever, the review, the topic list, the profile panel and the pause menu, each text on show
+/// laid out as drawing would. Reported per frame; the aim is no allocation at all in any of them.
 /// </summary>
 [MemoryDiagnoser]
 public class GameFrameBenchmarks
 {
     const int Frames = 600;
     const float Dt = 1f / 60f;
-    // Far more seconds than a run steps through, topped up between runs, so the game never ends.
-    const float LongClock = 900f;
 
-    HeadlessHost? m_main;
-    HeadlessHost? m_bonus;
-    TriviaController? m_mainGame;
+    HeadlessHost? m_host;
+    MeasureScene? m_scene;
 
-    sealed class NullLog : ILog
-    {
-        public void Write(LogLevel level, string message) { }
-    }
+    [ParamsSource(nameof(Scenes))]
+    public string Scene { get; set; } = MeasureScene.Game;
 
-    static (HeadlessHost, TriviaController) StartGame()
-    {
-        var host = new HeadlessHost(new HeadlessOptions { Log = new NullLog(), Setup = MainGameLayout.Register });
-        var game = GameManager.Instance!;
-        game.CurrentTopic = 0;
-        game.CurrentDifficulty = 2;
-        game.TopicTitle = "Human Anatomy and Physiology";
-        PlayerProfile.Instance!.playerID = "bench@norvane.edu";
-        host.LoadScreen(Screens.MainGame);
-        host.Step();
-        var c = host.Find<TriviaController>("GameController");
-        c.m_TriviaDuration = LongClock;
-        c.m_TriviaTimer = LongClock;
-        return (host, c);
-    }
+    public static IEnumerable<string> Scenes => MeasureScene.Names;
 
     [GlobalSetup]
     public void Setup()
     {
-        (m_main, m_mainGame) = StartGame();
-        // Past the first frames' one-off work (first label, first layout pass).
-        m_main.Step(120);
-
-        (m_bonus, var bonusGame) = StartGame();
-        m_bonus.Call(bonusGame.StartNextBonusGame);
-        bonusGame.SetOptionsQuestion();
-        // The intro runs out; the options screen waits for an answer.
-        m_bonus.Step(6 * 60);
-        if (bonusGame.m_currentGameType != TriviaController.GAMETYPE.OPTIONS || bonusGame.m_introTimer > 0f)
-            throw new InvalidOperationException("The bonus game did not start.");
+        (m_host, m_scene) = HeadlessScene.Reach(Scene);
+        // Past the scene's first frames' one-off work (first label, first layout pass).
+        for (var i = 0; i < 120; i++) HeadlessScene.SteadyFrame(m_host, m_scene, Dt);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        m_main?.Dispose();
-        m_bonus?.Dispose();
-    }
+    public void Cleanup() => m_host?.Dispose();
 
     [Benchmark(OperationsPerInvoke = Frames)]
-    public void MainQuestionClockRunning()
+    public void SteadyFrame()
     {
-        var host = m_main!;
+        var host = m_host!;
+        var scene = m_scene!;
         host.Engine.MakeCurrent();
-        if (m_mainGame!.m_TriviaTimer < LongClock / 3) m_mainGame.m_TriviaTimer = LongClock;
-        for (var i = 0; i < Frames; i++) host.Step(Dt);
-    }
-
-    [Benchmark(OperationsPerInvoke = Frames)]
-    public void OptionsBonusWaiting()
-    {
-        var host = m_bonus!;
-        host.Engine.MakeCurrent();
-        for (var i = 0; i < Frames; i++) host.Step(Dt);
+        for (var i = 0; i < Frames; i++) HeadlessScene.SteadyFrame(host, scene, Dt);
     }
 }

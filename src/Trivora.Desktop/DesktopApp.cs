@@ -153,13 +153,15 @@ public sealed class DesktopApp
             Shutdown(shutdown, engine, http, server, preferences, fonts, textures);
             return 1;
         }
-        engine.LoadScreen(first);
+        // A measured scene loads its own screens.
+        var scene = m_options.Scene is { } name ? Trivora.Bot.MeasureScene.Begin(engine, name) : null;
+        if (scene is null) engine.LoadScreen(first);
 
         var loop = new FrameLoop(engine, new Renderer(fonts, textures), audio, shutdown, window)
         {
             StartupGarbage = new StartupGarbage(() => server.Settled && textures.PaintingDone, log),
         };
-        int status = m_options.Measure ? MeasuredRun.Run(loop, textures, m_options.MeasureFrames, m_options.ScreenshotDir, log)
+        int status = m_options.Measure ? MeasuredRun.Run(loop, textures, m_options.MeasureFrames, m_options.ScreenshotDir, log, scene)
             : m_options.Tour ? loop.RunTour(new Trivora.Desktop.Tour.Tour(engine), m_options.ScreenshotDir, log)
             : loop.Run(m_options.Frames, m_options.ScreenshotDir, log, m_options.SkipSplash);
         log.Write(LogLevel.Info, $"Picture textures at the end of the run: {textures.PictureTextureCount}.");

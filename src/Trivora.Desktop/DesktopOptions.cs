@@ -5,9 +5,12 @@ namespace Trivora.Desktop;
 /// <summary>The app's own command-line options (the game's settings are read by the settings loader first).</summary>
 public sealed record DesktopOptions
 {
-    public const string Usage =
+    static string SceneNames => string.Join(", ", Trivora.Bot.MeasureScene.Names);
+
+    public static string Usage =>
         "Options: --data-dir DIR  --server-url URL  --screenshot-dir DIR (F12 saves a PNG there)  --frames N (run N frames, then exit)\n" +
         "         --screen NAME (first screen)  --measure [N] (time N frames of the screen beside an empty loop, then exit)\n" +
+        "         --scene NAME (with --measure: reach that scene of the game first: " + SceneNames + ")\n" +
         "         --skip-splash (lead on from the splash as soon as the game can, as a tap on it does)\n" +
         "         --tour (play a scripted visit of every screen, saving a picture of each into --screenshot-dir; exit 1 on any error)\n" +
         "         --version (print the game's version and exit)";
@@ -18,6 +21,8 @@ public sealed record DesktopOptions
     public int MeasureFrames { get; init; }
     public bool Measure => MeasureFrames > 0;
     public bool Tour { get; init; }
+    /// <summary>The scene a measuring run reaches before it measures, or null for the first screen as it opens.</summary>
+    public string? Scene { get; init; }
     public bool SkipSplash { get; init; }
     public bool ShowVersion { get; init; }
 
@@ -55,6 +60,11 @@ public sealed record DesktopOptions
                     if (Next() is not { Length: > 0 } screen) return Fail("--screen needs a screen name", out error);
                     options = options with { Screen = screen };
                     break;
+                case "--scene":
+                    if (Next() is not { Length: > 0 } scene || !Trivora.Bot.MeasureScene.IsName(scene))
+                        return Fail("--scene needs one of " + SceneNames, out error);
+                    options = options with { Scene = scene };
+                    break;
                 case "--tour":
                     if (value is not null) return Fail("--tour takes no value", out error);
                     options = options with { Tour = true };
@@ -80,6 +90,7 @@ public sealed record DesktopOptions
                     return Fail($"unknown option '{arg}'", out error);
             }
         }
+        if (options.Scene is not null && !options.Measure) return Fail("--scene goes with --measure", out error);
         return true;
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using Trivora.Bot;
 using Trivora.Desktop.Platform;
 using Trivora.Desktop.Rendering;
 using Trivora.Platform;
@@ -8,16 +9,16 @@ using Trivora.Platform;
 namespace Trivora.Desktop;
 
 /// <summary>
-/// The measuring run (--measure): times steady frames of the first screen, then the same window
-/// drawing nothing, and prints both with the time to the first frame, peak memory and what the
-/// steady frames allocated.
+/// The measuring run (--measure): times steady frames of the first screen, or of a scene of the
+/// game reached first (--scene), then the same window drawing nothing, and prints both with the
+/// time to the first frame, peak memory and what the steady frames allocated.
 /// </summary>
 public static class MeasuredRun
 {
     const int Warmup = 120;
 
     /// <summary>Measures <paramref name="frames"/> frames after the art is painted; the warm-up's last picture goes to <paramref name="screenshotDir"/>.</summary>
-    public static int Run(FrameLoop loop, Textures textures, int frames, string? screenshotDir, ILog log)
+    public static int Run(FrameLoop loop, Textures textures, int frames, string? screenshotDir, ILog log, MeasureScene? scene = null)
     {
         int n = frames;
         var engine = loop.Engine;
@@ -31,6 +32,19 @@ public static class MeasuredRun
             loop.Step(out _);
             Raylib.EndDrawing();
         }
+        try
+        {
+            while (scene is not null && loop.KeepRunning() && scene.Advance())
+            {
+                loop.Step(out _);
+                Raylib.EndDrawing();
+            }
+        }
+        catch (InvalidOperationException e)
+        {
+            log.Write(LogLevel.Error, e.Message);
+            return 1;
+        }
         var game = new long[n];
         var gameWhole = new long[n];
         long allocated = 0;
@@ -38,9 +52,10 @@ public static class MeasuredRun
         for (int i = 0; i < Warmup + n && loop.KeepRunning(); i++)
         {
             long start = Stopwatch.GetTimestamp();
+            scene?.Hold();
             if (i == Warmup) allocated = GC.GetAllocatedBytesForCurrentThread();
             var box = loop.Step(out long ticks);
-            if (i == Warmup - 1 && screenshotDir is { } dir) Screenshots.Save(dir, engine.ActiveScreen, i + 1, box, log);
+            if (i == Warmup - 1 && screenshotDir is { } dir) Screenshots.Save(dir, scene?.Name ?? engine.ActiveScreen, i + 1, box, log);
             Raylib.EndDrawing();
             if (i >= Warmup)
             {
@@ -75,7 +90,7 @@ public static class MeasuredRun
         }
         loop.Renderer.StopProbing();
         var report = string.Create(CultureInfo.InvariantCulture, $"""
-            Measured on screen '{engine.ActiveScreen}', {n} frames after {Warmup} warm-up frames, {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} window, {loop.Renderer.DrawnObjects} objects drawn per frame
+            Measured on screen '{engine.ActiveScreen}'{(scene is null ? "" : $" (scene '{scene.Name}')")}, {n} frames after {Warmup} warm-up frames, {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} window, {loop.Renderer.DrawnObjects} objects drawn per frame
               time to first frame:   {firstFrameMs:F0} ms from process start
               memory:                {ProcessMemory.Describe()}
               update + draw (CPU):   mean {Mean(game):F3} ms, p99 {P99(game):F3} ms

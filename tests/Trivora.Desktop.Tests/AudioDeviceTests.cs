@@ -34,6 +34,28 @@ public class AudioDeviceTests
         Assert.Equal(0, device.LeftAtClose);
     }
 
+    // The audio's share of every frame (music streamed, its volume followed) makes no garbage.
+    [Fact]
+    public void AFrameOfStreamingMusicAllocatesNothing()
+    {
+        var device = new FakeSoundDevice();
+        using var audio = new RaylibAudio(new CapturingLog(), device);
+        var music = audio.CreateVoice(AudioGroup.Music);
+        music.Clip = audio.LoadClip(Synth.MusicNames[0])!;
+        music.Loop = true;
+        music.Play();
+        var effect = audio.CreateVoice(AudioGroup.Effects);
+        effect.Clip = audio.LoadClip(Synth.EffectNames[0])!;
+        effect.Play();
+        audio.Update();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) audio.Update();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(music.IsPlaying);
+    }
+
     [Fact]
     public void ADisposedVoiceGivesBackItsStreamAndLeavesTheFrameWhileItsClipPlaysOnElsewhere()
     {

@@ -169,13 +169,15 @@ public class DesktopServiceTests
     [InlineData(new[] { "--frames", "120", "--screenshot-dir", "/tmp/s" }, 120, "/tmp/s", null, 0)]
     [InlineData(new[] { "--screen=MainGame", "--measure" }, 0, null, "MainGame", 600)]
     [InlineData(new[] { "--measure", "50" }, 0, null, null, 50)]
-    public void OptionsAreRead(string[] args, int frames, string? dir, string? screen, int measure)
+    [InlineData(new[] { "--measure", "300", "--scene", "golden-fever" }, 0, null, null, 300, "golden-fever")]
+    public void OptionsAreRead(string[] args, int frames, string? dir, string? screen, int measure, string? scene = null)
     {
         Assert.True(DesktopOptions.TryParse(args, out var o, out var error), error);
         Assert.Equal(frames, o.Frames);
         Assert.Equal(dir, o.ScreenshotDir);
         Assert.Equal(screen, o.Screen);
         Assert.Equal(measure, o.MeasureFrames);
+        Assert.Equal(scene, o.Scene);
         Assert.False(o.ShowVersion);
     }
 
@@ -192,6 +194,9 @@ public class DesktopServiceTests
     [InlineData("--frames", "ten")]
     [InlineData("--screenshot-dir")]
     [InlineData("--fullscreen")]
+    [InlineData("--measure", "--scene", "backstage")]
+    [InlineData("--measure", "--scene")]
+    [InlineData("--scene", "review")]
     [InlineData("--version=2")]
     public void BadOptionsAreRefusedWithAReason(params string[] args)
     {

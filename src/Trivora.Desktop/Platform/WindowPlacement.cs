@@ -143,14 +143,24 @@ public sealed class WindowKeeper
     public void Frame()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        var now = Current(m_seen);
-        if (now != m_seen)
+        // Nearly every frame the window is where it was: that is asked without making a placement.
+        if (!IsStill(m_seen))
         {
-            m_seen = now;
+            m_seen = Current(m_seen);
             m_stable = 0;
             return;
         }
-        if (now != m_saved && ++m_stable >= SettleFrames) Save();
+        if (m_seen != m_saved && ++m_stable >= SettleFrames) Save();
+    }
+
+    // Whether the window is as it was (the same answer as comparing with Current).
+    static bool IsStill(WindowPlacement seen)
+    {
+        if (FullScreen) return seen.FullScreen;
+        if (Raylib.IsWindowMinimized()) return true;
+        var at = Raylib.GetWindowPosition();
+        return !seen.FullScreen && seen.Width == Raylib.GetScreenWidth() && seen.Height == Raylib.GetScreenHeight()
+            && seen.X == (int)at.X && seen.Y == (int)at.Y;
     }
 
     /// <summary>Stores the placement as it is now (the app calls it as it closes).</summary>

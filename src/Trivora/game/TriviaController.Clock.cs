@@ -69,6 +69,9 @@ public sealed partial class TriviaController
             if (m_endStars[i] is { } star && m_filledStar is not null) star.sprite = m_filledStar;
 
         m_TriviaTimer = m_TriviaDuration;
+        // Every label the clock will show is made now, with a minute to spare for bonus seconds,
+        // so that no frame of the game makes one as the clock reaches a second it has not shown yet.
+        for (var s = (int)MathF.Ceiling(m_TriviaDuration) + 60; s >= 0; s--) ClockLabel(s);
 
         Messenger.AddListener<int>(EvCombiEnd, TriggerBonusEnd);
         Messenger.AddListener(EvCombiNext, BonusNext);

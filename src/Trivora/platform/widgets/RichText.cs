@@ -52,9 +52,17 @@ public sealed class RichTextDocument
 
     public RichTextDocument(string source, bool richText = true) => Parse(source, richText);
 
+    // The characters shown, kept in a buffer the next parse reuses: a label that changes every
+    // second (the clock) is laid out from them without a string made for it.
+    char[] m_visible = [];
+    int m_visibleLength;
+    string? m_visibleText = "";
+
     /// <summary>The characters shown, tags removed.</summary>
-    public string visibleText { get; private set; } = "";
-    public int characterCount => visibleText.Length;
+    public string visibleText => m_visibleText ??= new string(visibleChars);
+    /// <summary>The same characters without a string made for them.</summary>
+    public ReadOnlySpan<char> visibleChars => m_visible.AsSpan(0, m_visibleLength);
+    public int characterCount => m_visibleLength;
     public IReadOnlyList<RichTextRun> runs => m_runs;
     public IReadOnlyList<TextLinkInfo> links => m_links;
 
@@ -91,9 +99,13 @@ public sealed class RichTextDocument
             Append(c);
         }
         CloseLink();
-        visibleText = m_text.ToString();
+        m_visibleLength = m_text.Length;
+        if (m_visible.Length < m_visibleLength) m_visible = new char[Math.Max(m_visibleLength, m_visible.Length * 2)];
+        m_text.CopyTo(0, m_visible, 0, m_visibleLength);
+        // Text without tags shows as it stands.
+        m_visibleText = m_visibleLength == source.Length ? source : null;
 
-        if (m_charRun.Length < visibleText.Length) m_charRun = new int[visibleText.Length];
+        if (m_charRun.Length < m_visibleLength) m_charRun = new int[m_visibleLength];
         for (int r = 0; r < m_runs.Count; r++)
             m_charRun.AsSpan(m_runs[r].start, m_runs[r].length).Fill(r);
     }

@@ -159,7 +159,7 @@ public sealed class TextLayout
 
     void Measure(float size)
     {
-        string text = m_doc.visibleText;
+        ReadOnlySpan<char> text = m_doc.visibleChars;
         if (m_advances.Length < text.Length) m_advances = new float[Math.Max(text.Length, m_advances.Length * 2)];
         for (int i = 0; i < text.Length; i++)
         {
@@ -169,7 +169,7 @@ public sealed class TextLayout
                 continue;
             }
             var run = m_doc.runs[m_doc.RunIndexOf(i)];
-            m_advances[i] = run.monospace > 0 ? run.monospace * m_scale : m_measurer.MeasureWidth(text.AsSpan(i, 1), RunSize(run, size), RunBold(run));
+            m_advances[i] = run.monospace > 0 ? run.monospace * m_scale : m_measurer.MeasureWidth(text.Slice(i, 1), RunSize(run, size), RunBold(run));
         }
     }
 
@@ -179,7 +179,7 @@ public sealed class TextLayout
         Measure(size);
         m_ranges.Clear();
         m_brokeWord = false;
-        string text = m_doc.visibleText;
+        ReadOnlySpan<char> text = m_doc.visibleChars;
         int n = text.Length;
         float boxWidth = m_settings.boxSize.X;
         int lineStart = 0, lastSpace = -1;
@@ -238,7 +238,7 @@ public sealed class TextLayout
     }
 
     // "\n", "\r\n" (ended at its "\n") and a lone "\r" end a line; table texts carry all three.
-    static bool IsLineEnd(string text, int i) =>
+    static bool IsLineEnd(ReadOnlySpan<char> text, int i) =>
         text[i] == '\n' || (text[i] == '\r' && (i + 1 >= text.Length || text[i + 1] != '\n'));
 
     float Sum(int from, int to)
@@ -250,7 +250,7 @@ public sealed class TextLayout
 
     void AddLine(int start, int end, float size)
     {
-        string text = m_doc.visibleText;
+        ReadOnlySpan<char> text = m_doc.visibleChars;
         while (end > start && text[end - 1] is ' ' or '\r') end--;
         float height = 0, ascent = 0;
         for (int i = start; i < end; i++)
@@ -272,7 +272,7 @@ public sealed class TextLayout
         m_lines.Clear();
         m_runs.Clear();
         m_glyphs.Clear();
-        string text = m_doc.visibleText;
+        ReadOnlySpan<char> text = m_doc.visibleChars;
         var box = m_settings.boxSize;
 
         int kept = 0;
