@@ -37,6 +37,7 @@ public sealed class DesktopApp
     public static int Main(string[] args)
     {
         NativeHeap.LimitArenas();
+        NativeHeap.ReturnLargeBlocks();
         var loaded = SettingsLoader.Load(args, Environment.GetEnvironmentVariable, SettingsLoader.DefaultSettingsPath);
         if (!DesktopOptions.TryParse(loaded.RemainingArgs, out var options, out var error))
         {

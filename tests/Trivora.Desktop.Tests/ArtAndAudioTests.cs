@@ -70,6 +70,32 @@ public class ArtTests
     }
 
     [Fact]
+    public void ColourBleedsFourPixelsDeepAndAFinishedPaintingConvertsAlike()
+    {
+        // Only the first pixel is painted; the colour spreads one ring a pass, four passes.
+        var bmp = new Bitmap(7, 1);
+        bmp.Fill(p => p.X - 1f, new Rgba(1f, 0f, 0f));
+        var rgba = bmp.ToRgba8();
+        var red = Enumerable.Range(0, 7).Select(x => rgba[x * 4]).ToArray();
+        var alpha = Enumerable.Range(0, 7).Select(x => rgba[x * 4 + 3]).ToArray();
+        Assert.Equal(new byte[] { 255, 255, 255, 255, 255, 0, 0 }, red);
+        Assert.Equal(new byte[] { 255, 0, 0, 0, 0, 0, 0 }, alpha);
+
+        // The conversion finishes the painting: converting again gives the same bytes, painting more is refused.
+        var again = new byte[rgba.Length];
+        bmp.ToRgba8(again);
+        Assert.Equal(rgba, again);
+        Assert.Throws<InvalidOperationException>(() => bmp.Fill(p => -1f, new Rgba(0f, 1f, 0f)));
+        Assert.Throws<ArgumentException>(() => bmp.ToRgba8(new byte[rgba.Length - 4]));
+
+        // Its colour goes back to the pool; a new bitmap from the pool starts clear.
+        bmp.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => bmp.ToRgba8(again));
+        using var next = new Bitmap(7, 1);
+        Assert.Equal(new byte[28], next.ToRgba8());
+    }
+
+    [Fact]
     public void AnUnknownNamePaintsThePlaceholder()
     {
         Assert.False(ArtPainter.Has("NoSuchArt"));

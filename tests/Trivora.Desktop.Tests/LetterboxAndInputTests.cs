@@ -121,6 +121,50 @@ public class DesktopServiceTests
         Assert.Null(await new RaylibPictures().DecodeAsync("<html>"u8.ToArray()));
     }
 
+    [Fact]
+    public async Task ADecodedPictureLetsItsPixelsGoAndMakesThemAgainFromItsFile()
+    {
+        var png = GradientPng(24, 16);
+        var picture = Assert.IsType<Picture>(await new RaylibPictures().DecodeAsync(png));
+        var pixels = Assert.IsType<DecodedPixels>(picture.Native);
+        Assert.Equal((24, 16), (pixels.Width, pixels.Height));
+        var first = pixels.Rgba.ToArray();
+
+        Assert.True(pixels.ReleasePixels());
+        Assert.False(pixels.HoldsPixels);
+        Assert.Equal(first, pixels.Rgba);
+        Assert.True(pixels.HoldsPixels);
+
+        // A blank picture has no file to come back from, so it keeps its pixels.
+        var blank = Assert.IsType<DecodedPixels>(new RaylibPictures().Create(8, 8).Native);
+        Assert.False(blank.ReleasePixels());
+        Assert.True(blank.HoldsPixels);
+    }
+
+    static unsafe byte[] GradientPng(int width, int height)
+    {
+        var image = Raylib.GenImageGradientLinear(width, height, 45, Raylib_cs.Color.Red, Raylib_cs.Color.Blue);
+        try
+        {
+            int size = 0;
+            var type = ".png\0"u8;
+            byte* data;
+            fixed (byte* t = type) data = Raylib.ExportImageToMemory(image, (sbyte*)t, &size);
+            try
+            {
+                return new ReadOnlySpan<byte>(data, size).ToArray();
+            }
+            finally
+            {
+                Raylib.MemFree(data);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     [Theory]
     [InlineData(new[] { "--frames", "120", "--screenshot-dir", "/tmp/s" }, 120, "/tmp/s", null, 0)]
     [InlineData(new[] { "--screen=MainGame", "--measure" }, 0, null, "MainGame", 600)]

@@ -26,12 +26,14 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
 /// with a soft edge one pixel wide so every edge is anti-aliased. Painted colour is kept
 /// premultiplied and turned into straight 8-bit RGBA at the end.
 /// </summary>
-public sealed class Bitmap
+public sealed class Bitmap : IDisposable
 {
     public delegate float Shape(Vector2 p);
     public delegate Rgba Paint(Vector2 p);
 
-    readonly float[] m_px;
+    // Pooled: the art is painted piece after piece on a few threads, and each piece's colour is
+    // the biggest array it needs; returned by Dispose, else simply collected.
+    float[] m_px;
 
     /// <param name="width">Width in drawing units.</param>
     /// <param name="height">Height in drawing units.</param>
@@ -43,7 +45,9 @@ public sealed class Bitmap
         Height = PixelsFor(height, unitsPerPixel);
         UnitWidth = width;
         UnitHeight = height;
-        m_px = new float[Width * Height * 4];
+        int n = Width * Height * 4;
+        m_px = System.Buffers.ArrayPool<float>.Shared.Rent(n);
+        Array.Clear(m_px, 0, n);
     }
 
     public float UnitsPerPixel { get; }
@@ -60,6 +64,8 @@ public sealed class Bitmap
     /// <summary>Fills a shape. <paramref name="soft"/> widens the edge (blur, glow), in pixels.</summary>
     public void Fill(Shape shape, Paint paint, float soft = 1f, float opacity = 1f, Vector4? bounds = null)
     {
+        ObjectDisposedException.ThrowIf(m_px.Length == 0, this);
+        if (m_straight) throw new InvalidOperationException("The picture is finished: it was turned into bytes.");
         var b = (bounds ?? new Vector4(0, 0, UnitWidth, UnitHeight)) / UnitsPerPixel;
         int x0 = Math.Max(0, (int)b.X), y0 = Math.Max(0, (int)b.Y);
         int x1 = Math.Min(Width, (int)MathF.Ceiling(b.Z)), y1 = Math.Min(Height, (int)MathF.Ceiling(b.W));
@@ -106,48 +112,75 @@ public sealed class Bitmap
     /// <summary>Straight-alpha RGBA bytes; clear pixels take their neighbours' colour so filtering leaves no dark fringe.</summary>
     public byte[] ToRgba8()
     {
-        var rgb = new float[Width * Height * 3];
-        var alpha = new float[Width * Height];
-        for (int i = 0, n = Width * Height; i < n; i++)
-        {
-            float a = m_px[i * 4 + 3];
-            alpha[i] = a;
-            if (a > 0.0001f)
-            {
-                rgb[i * 3] = m_px[i * 4] / a;
-                rgb[i * 3 + 1] = m_px[i * 4 + 1] / a;
-                rgb[i * 3 + 2] = m_px[i * 4 + 2] / a;
-            }
-        }
-        Bleed(rgb, alpha);
         var bytes = new byte[Width * Height * 4];
-        for (int i = 0, n = Width * Height; i < n; i++)
-        {
-            bytes[i * 4] = ToByte(rgb[i * 3]);
-            bytes[i * 4 + 1] = ToByte(rgb[i * 3 + 1]);
-            bytes[i * 4 + 2] = ToByte(rgb[i * 3 + 2]);
-            bytes[i * 4 + 3] = ToByte(alpha[i]);
-        }
+        ToRgba8(bytes);
         return bytes;
     }
 
+    /// <summary>
+    /// Writes the straight-alpha RGBA bytes into <paramref name="bytes"/> (<see cref="Width"/> ×
+    /// <see cref="Height"/> × 4 of them). The colour is made straight in place, so the painting is
+    /// finished: painting more afterwards throws, converting again gives the same bytes.
+    /// </summary>
+    public void ToRgba8(Span<byte> bytes)
+    {
+        int n = Width * Height;
+        if (bytes.Length != n * 4) throw new ArgumentException($"{bytes.Length} bytes for a {Width} x {Height} picture", nameof(bytes));
+        ObjectDisposedException.ThrowIf(m_px.Length == 0, this);
+        if (!m_straight)
+        {
+            // In place, so painting a piece needs no second full-size copy of its colour.
+            for (int i = 0; i < n; i++)
+            {
+                float a = m_px[i * 4 + 3];
+                if (a > Clear)
+                {
+                    m_px[i * 4] /= a;
+                    m_px[i * 4 + 1] /= a;
+                    m_px[i * 4 + 2] /= a;
+                }
+                else
+                {
+                    m_px[i * 4] = m_px[i * 4 + 1] = m_px[i * 4 + 2] = 0f;
+                }
+            }
+            Bleed();
+            m_straight = true;
+        }
+        for (int i = 0; i < n * 4; i++) bytes[i] = ToByte(m_px[i]);
+    }
+
+    const float Clear = 0.0001f;
+    const int BleedPasses = 4;
+    bool m_straight;
+
     public float AlphaAt(int x, int y) => m_px[(y * Width + x) * 4 + 3];
+
+    /// <summary>Gives the colour array back to the pool; the bitmap is unusable afterwards.</summary>
+    public void Dispose()
+    {
+        var px = m_px;
+        m_px = [];
+        if (px.Length > 0) System.Buffers.ArrayPool<float>.Shared.Return(px);
+    }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    void Bleed(float[] rgb, float[] alpha)
+    // Each clear pixel next to a coloured one takes their mean colour, four rings deep. A pixel's
+    // ring is the pass it was coloured in (0: painted), so one array tells every pass which
+    // neighbours already had colour before it.
+    void Bleed()
     {
-        var known = new bool[alpha.Length];
-        for (int i = 0; i < alpha.Length; i++) known[i] = alpha[i] > 0.0001f;
-        for (int pass = 0; pass < 4; pass++)
+        var ring = new byte[Width * Height];
+        for (int i = 0; i < ring.Length; i++) ring[i] = m_px[i * 4 + 3] > Clear ? (byte)0 : byte.MaxValue;
+        for (int pass = 0; pass < BleedPasses; pass++)
         {
-            var next = (bool[])known.Clone();
             for (int y = 0; y < Height; y++)
             {
                 for (int x = 0; x < Width; x++)
                 {
                     int i = y * Width + x;
-                    if (known[i]) continue;
+                    if (ring[i] <= pass) continue;
                     float r = 0, g = 0, bl = 0;
                     int n = 0;
                     for (int k = 0; k < 4; k++)
@@ -155,16 +188,15 @@ public sealed class Bitmap
                         int nx = x + (k == 0 ? -1 : k == 1 ? 1 : 0), ny = y + (k == 2 ? -1 : k == 3 ? 1 : 0);
                         if (nx < 0 || ny < 0 || nx >= Width || ny >= Height) continue;
                         int j = ny * Width + nx;
-                        if (!known[j]) continue;
-                        r += rgb[j * 3]; g += rgb[j * 3 + 1]; bl += rgb[j * 3 + 2];
+                        if (ring[j] > pass) continue;
+                        r += m_px[j * 4]; g += m_px[j * 4 + 1]; bl += m_px[j * 4 + 2];
                         n++;
                     }
                     if (n == 0) continue;
-                    rgb[i * 3] = r / n; rgb[i * 3 + 1] = g / n; rgb[i * 3 + 2] = bl / n;
-                    next[i] = true;
+                    m_px[i * 4] = r / n; m_px[i * 4 + 1] = g / n; m_px[i * 4 + 2] = bl / n;
+                    ring[i] = (byte)(pass + 1);
                 }
             }
-            known = next;
         }
     }
 }

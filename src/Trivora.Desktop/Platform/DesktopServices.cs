@@ -73,7 +73,16 @@ public sealed class RaylibPictures : IPictures
         : null;
 
     // The image functions are CPU only, so they are safe away from the window's thread.
-    static unsafe Picture? Decode(byte[] data)
+    static Picture? Decode(byte[] data)
+    {
+        if (DecodeRgba(data) is not var (width, height, rgba)) return null;
+        // The file's bytes stay with the pixels: they are a fraction of their size and make them
+        // again should the texture be let go and the picture be drawn once more.
+        return new Picture(width, height, new DecodedPixels(width, height, rgba, data));
+    }
+
+    /// <summary>The picture's straight RGBA rows, or null when the bytes are not a picture this decoder reads.</summary>
+    internal static unsafe (int Width, int Height, byte[] Rgba)? DecodeRgba(byte[] data)
     {
         var type = Sniff(data);
         if (type is null) return null;
@@ -88,7 +97,7 @@ public sealed class RaylibPictures : IPictures
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var rgba = new byte[image.Width * image.Height * 4];
             new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
-            return new Picture(image.Width, image.Height, new DecodedPixels(image.Width, image.Height, rgba));
+            return (image.Width, image.Height, rgba);
         }
         finally
         {

@@ -11,7 +11,7 @@ namespace Trivora.Desktop.Platform;
 /// </summary>
 public static partial class NativeHeap
 {
-    const int MArenaMax = -8;
+    const int MArenaMax = -8, MMmapThreshold = -3;
 
     /// <summary>Caps the allocator's arenas; call first thing, before other threads allocate. Elsewhere nothing happens.</summary>
     public static void LimitArenas(int arenas = 2)
@@ -24,6 +24,25 @@ public static partial class NativeHeap
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
             // Another C library (musl has no arenas to cap): nothing to do.
+        }
+    }
+
+    /// <summary>
+    /// Gives every block of at least <paramref name="bytes"/> its own mapping, returned to the
+    /// system when freed. By default glibc raises this bound each time such a block is freed, so
+    /// the next picture's texture (a few megabytes) lands in an arena, and an arena keeps what a
+    /// texture let go resident behind blocks still in use. Elsewhere nothing happens.
+    /// </summary>
+    public static void ReturnLargeBlocks(int bytes = 1 << 20)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            _ = mallopt(MMmapThreshold, bytes);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // Another C library: it keeps its own policy.
         }
     }
 

@@ -29,7 +29,9 @@ public sealed class Textures : IDisposable
     int m_unplaced;
     bool m_mipsStale;
     Texture2D m_atlas;
-    readonly Dictionary<object, Texture2D> m_pictures = new(ReferenceEqualityComparer.Instance);
+    // Picture textures by their pixels (or initials), with the frame each was last drawn in.
+    readonly Dictionary<object, PictureTexture> m_pictures = new(ReferenceEqualityComparer.Instance);
+    long m_frame;
     readonly HashSet<string> m_warned = new(StringComparer.Ordinal);
 
     public Textures(ILog log)
@@ -64,8 +66,19 @@ public sealed class Textures : IDisposable
             Array.Fill(white, (byte)255);
             return white;
         }
-        var bitmap = i == 1 ? ArtPainter.Placeholder() : ArtPainter.Paint(m_names[i]);
-        return AtlasPacker.ToCell(bitmap.ToRgba8(), slot);
+        using var bitmap = i == 1 ? ArtPainter.Placeholder() : ArtPainter.Paint(m_names[i]);
+        // The straight bytes are only a step to the cell: a pooled buffer, reused piece after piece.
+        int length = bitmap.Width * bitmap.Height * 4;
+        var rgba = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            bitmap.ToRgba8(rgba.AsSpan(0, length));
+            return AtlasPacker.ToCell(rgba.AsSpan(0, length), slot);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(rgba);
+        }
     }
 
     /// <summary>
@@ -120,6 +133,7 @@ public sealed class Textures : IDisposable
     public void Settle()
     {
         EnsureAtlas();
+        if (++m_frame % SweepEvery == 0) ReleaseUndrawnPictures();
         if (m_unplaced > 1 && PaintingDone)
             for (int i = 0; i < m_painted.Length; i++)
                 if (i != 1 && m_painted[i] is { IsValueCreated: true }) Place(i);
@@ -176,14 +190,45 @@ public sealed class Textures : IDisposable
     /// <summary>Bytes the art holds on the GPU: the atlas with its mip levels.</summary>
     public long ArtGpuBytes => m_atlas.Id == 0 ? 0 : (long)AtlasWidth * AtlasHeight * 4 * 4 / 3;
 
+    /// <summary>
+    /// A picture texture not drawn for this many frames is let go (a picture is a few megabytes of
+    /// texture, and each question brings a new one); drawn again, it is made again. Two seconds at
+    /// the game's pace: long enough that a picture hidden for a moment keeps its texture.
+    /// </summary>
+    public const int PictureKeepFrames = 120;
+    const int SweepEvery = 30;
+
+    sealed class PictureTexture(Texture2D texture, long frame)
+    {
+        public readonly Texture2D Texture = texture;
+        public long LastDrawn = frame;
+    }
+
+    void ReleaseUndrawnPictures()
+    {
+        // Removing while enumerating a dictionary is allowed and allocates nothing.
+        foreach (var (key, entry) in m_pictures)
+        {
+            if (m_frame - entry.LastDrawn <= PictureKeepFrames) continue;
+            Raylib.UnloadTexture(entry.Texture);
+            m_pictures.Remove(key);
+        }
+    }
+
     /// <summary>The texture of a decoded picture, made at its first draw; null while it has no pixels.</summary>
     public Texture2D? Picture(Picture picture)
     {
         if (picture.Native is Trivora.Account.InitialsArt initials) return Initials(initials);
         if (picture.Native is not DecodedPixels pixels) return null;
-        if (m_pictures.TryGetValue(pixels, out var t)) return t;
-        t = Upload(pixels.Rgba, pixels.Width, pixels.Height, mipmaps: true);
-        m_pictures[pixels] = t;
+        if (m_pictures.TryGetValue(pixels, out var entry))
+        {
+            entry.LastDrawn = m_frame;
+            return entry.Texture;
+        }
+        var t = Upload(pixels.Rgba, pixels.Width, pixels.Height, mipmaps: true);
+        // The texture holds the pixels now; the managed copy is only kept where nothing could remake it.
+        pixels.ReleasePixels();
+        m_pictures[pixels] = new PictureTexture(t, m_frame);
         return t;
     }
 
@@ -195,7 +240,11 @@ public sealed class Textures : IDisposable
     // A local account's picture: its initials on a disc of its colour, painted once.
     unsafe Texture2D? Initials(Trivora.Account.InitialsArt art)
     {
-        if (m_pictures.TryGetValue(art, out var t)) return t;
+        if (m_pictures.TryGetValue(art, out var entry))
+        {
+            entry.LastDrawn = m_frame;
+            return entry.Texture;
+        }
         const int size = 256;
         var image = Raylib.GenImageColor(size, size, new Raylib_cs.Color(0, 0, 0, 0));
         var bg = art.Background;
@@ -212,10 +261,10 @@ public sealed class Textures : IDisposable
                     new System.Numerics.Vector2((size - extent.X) / 2f, (size - extent.Y) / 2f), fontSize, 0f, Raylib_cs.Color.White);
             }
         }
-        t = Raylib.LoadTextureFromImage(image);
+        var t = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-        m_pictures[art] = t;
+        m_pictures[art] = new PictureTexture(t, m_frame);
         return t;
     }
 
@@ -248,15 +297,43 @@ public sealed class Textures : IDisposable
             Raylib.UnloadTexture(m_atlas);
             m_atlas = default;
         }
-        foreach (var t in m_pictures.Values) Raylib.UnloadTexture(t);
+        foreach (var entry in m_pictures.Values) Raylib.UnloadTexture(entry.Texture);
         m_pictures.Clear();
     }
 }
 
-/// <summary>A decoded picture's pixels, straight RGBA rows from the top; what <see cref="Trivora.Platform.Picture.Native"/> holds on the desktop.</summary>
-public sealed class DecodedPixels(int width, int height, byte[] rgba)
+/// <summary>
+/// A decoded picture's pixels, straight RGBA rows from the top; what <see cref="Trivora.Platform.Picture.Native"/>
+/// holds on the desktop. A picture decoded from a file keeps the file's bytes, so its pixels can be
+/// let go once they are in a texture and made again if they are ever needed.
+/// </summary>
+public sealed class DecodedPixels(int width, int height, byte[] rgba, byte[]? source = null)
 {
+    byte[]? m_rgba = rgba;
+
     public int Width { get; } = width;
     public int Height { get; } = height;
-    public byte[] Rgba { get; } = rgba;
+
+    /// <summary>The pixels, decoded again from the file's bytes when they were let go.</summary>
+    public byte[] Rgba => m_rgba ??= Redecode();
+
+    /// <summary>True while the pixels themselves are held (not only the file's bytes).</summary>
+    public bool HoldsPixels => m_rgba is not null;
+
+    /// <summary>Lets the pixels go when the file's bytes can make them again; false (and kept) otherwise.</summary>
+    public bool ReleasePixels()
+    {
+        if (source is null) return false;
+        m_rgba = null;
+        return true;
+    }
+
+    byte[] Redecode()
+    {
+        // The bytes decoded once already, so they do again; the size check guards a changed decoder.
+        var decoded = Trivora.Desktop.Platform.RaylibPictures.DecodeRgba(source!);
+        if (decoded is not var (w, h, pixels) || w != Width || h != Height)
+            throw new InvalidOperationException($"A {Width} x {Height} picture no longer decodes to its size.");
+        return pixels;
+    }
 }
