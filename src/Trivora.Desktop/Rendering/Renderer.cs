@@ -70,7 +70,7 @@ public sealed class Renderer
         DrawnObjects = 0;
         Counter.BeginFrame();
         Probe?.BeginFrame();
-        m_textures.Settle();
+        m_textures.BeginFrame();
         m_shapesTexture = Raylib.GetShapesTexture().Id;
         Raylib.ClearBackground(BarColour);
 

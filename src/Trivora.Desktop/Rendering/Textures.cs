@@ -127,16 +127,24 @@ public sealed class Textures : IDisposable
     }
 
     /// <summary>
-    /// Before the frame's batches are drawn: once painting is done, copies every piece left into the
-    /// atlas (freeing its pixels), and remakes the mip levels if anything new went in.
+    /// At the start of a frame: makes the atlas at the first one, lets go of pictures nothing drew
+    /// lately, and once painting is done copies every piece left into the atlas (freeing its pixels).
     /// </summary>
-    public void Settle()
+    public void BeginFrame()
     {
         EnsureAtlas();
         if (++m_frame % SweepEvery == 0) ReleaseUndrawnPictures();
         if (m_unplaced > 1 && PaintingDone)
             for (int i = 0; i < m_painted.Length; i++)
                 if (i != 1 && m_painted[i] is { IsValueCreated: true }) Place(i);
+    }
+
+    /// <summary>
+    /// After the frame is recorded and before its batches are drawn: remakes the atlas's mip levels
+    /// once if any piece went in since the last time (at the frame's start or while recording).
+    /// </summary>
+    public void Settle()
+    {
         if (m_mipsStale)
         {
             Raylib.GenTextureMipmaps(ref m_atlas);
@@ -164,7 +172,9 @@ public sealed class Textures : IDisposable
         // Storage only: every cell is written before it is drawn, so no blank page is built first.
         uint id = Rlgl.LoadTexture(null, AtlasWidth, AtlasHeight, PixelFormat.UncompressedR8G8B8A8, 1);
         m_atlas = new Texture2D { Id = id, Width = AtlasWidth, Height = AtlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.GenTextureMipmaps(ref m_atlas);
+        // No mip levels yet: the white block below marks them stale, and Settle makes them once,
+        // before anything is drawn from the atlas (under a software renderer each build of the
+        // levels costs about a tenth of a second of the first frame).
         Raylib.SetTextureFilter(m_atlas, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(m_atlas, TextureWrap.Clamp);
         Place(0);
