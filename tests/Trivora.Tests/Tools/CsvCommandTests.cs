@@ -10,13 +10,7 @@ public sealed class CsvCommandTests : IDisposable
 
     public void Dispose() => Directory.Delete(m_dir, recursive: true);
 
-    static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = Program.Run(args, stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
-    }
+    static (int Code, string Out, string Err) Run(params string[] args) => ToolRun.Run(args);
 
     string Write(string text)
     {

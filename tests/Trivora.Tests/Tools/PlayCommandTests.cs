@@ -8,10 +8,8 @@ public class PlayCommandTests
 {
     static (int Code, string[] Lines, string Err) Run(params string[] args)
     {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        var code = Program.Run(args, stdout, stderr);
-        return (code, stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), stderr.ToString());
+        var (code, stdout, stderr) = ToolRun.Run(args);
+        return (code, stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries), stderr);
     }
 
     static JsonElement Play(int topic, int difficulty, string policy, int seed = 3)

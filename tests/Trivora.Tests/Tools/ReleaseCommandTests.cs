@@ -14,13 +14,7 @@ public sealed class ReleaseCommandTests : IDisposable
 
     public void Dispose() => Directory.Delete(m_dir, recursive: true);
 
-    static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = Program.Run(args, stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
-    }
+    static (int Code, string Out, string Err) Run(params string[] args) => ToolRun.Run(args);
 
     /// <summary>Reads a PNG back the long way: every chunk's CRC, the header, and the inflated rows.</summary>
     static (int Width, int Height, byte[] Rgba) DecodePng(byte[] png)
