@@ -191,3 +191,36 @@ public class DrawCounterTests
         }
     }
 }
+
+public class ArcSegmentTests
+{
+    // The sagitta: how far the middle of a chord lies inside the circle it cuts.
+    static double Stray(double pixels, double degrees, int segments) =>
+        pixels * (1 - Math.Cos(degrees / segments * Math.PI / 180 / 2));
+
+    [Theory]
+    [InlineData(0.1f, 360f, 36)]
+    [InlineData(3f, 360f, 36)]
+    [InlineData(12f, 90f, 16)]
+    [InlineData(24f, 90f, 16)]
+    [InlineData(24f, 30f, 16)]
+    [InlineData(60f, 360f, 90)]
+    [InlineData(300f, 90f, 16)]
+    [InlineData(5000f, 360f, 36)]
+    public void AsFewSegmentsAsKeepTheCurveWithinTolerance(float pixels, float degrees, int most)
+    {
+        int n = Renderer.ArcSegmentsAt(pixels, degrees, most);
+        Assert.InRange(n, Renderer.FewestSegments, Math.Max(Renderer.FewestSegments, most));
+        if (n < most) Assert.True(Stray(pixels, degrees, n) <= Renderer.ArcTolerance, $"{n} segments stray {Stray(pixels, degrees, n):F3} px");
+        // Two fewer (the next even count) would stray too far, unless it is already the fewest rlgl takes.
+        if (n > Renderer.FewestSegments && n < most) Assert.True(Stray(pixels, degrees, n - 2) > Renderer.ArcTolerance);
+    }
+
+    [Fact]
+    public void AShapeOnAHalfSizeWindowNeedsFewerSegmentsThanTheCanvasCountGave()
+    {
+        // A card corner of 48 canvas units had 16 segments; on a half-size window 24 pixels need fewer.
+        Assert.True(Renderer.ArcSegmentsAt(24f, 90f, 16) < 16);
+        Assert.Equal(16, Renderer.ArcSegmentsAt(2000f, 90f, 16));
+    }
+}
