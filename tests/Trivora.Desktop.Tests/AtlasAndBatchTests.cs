@@ -199,21 +199,23 @@ public class ArcSegmentTests
         pixels * (1 - Math.Cos(degrees / segments * Math.PI / 180 / 2));
 
     [Theory]
-    [InlineData(0.1f, 360f, 36)]
-    [InlineData(3f, 360f, 36)]
-    [InlineData(12f, 90f, 16)]
-    [InlineData(24f, 90f, 16)]
-    [InlineData(24f, 30f, 16)]
-    [InlineData(60f, 360f, 90)]
-    [InlineData(300f, 90f, 16)]
-    [InlineData(5000f, 360f, 36)]
-    public void AsFewSegmentsAsKeepTheCurveWithinTolerance(float pixels, float degrees, int most)
+    [InlineData(0.1f, 360f, 36, Renderer.ArcTolerance)]
+    [InlineData(3f, 360f, 36, Renderer.ArcTolerance)]
+    [InlineData(12f, 90f, 16, Renderer.ArcTolerance)]
+    [InlineData(24f, 90f, 16, Renderer.ArcTolerance)]
+    [InlineData(24f, 90f, 16, Renderer.FaintArcTolerance)]
+    [InlineData(24f, 30f, 16, Renderer.ArcTolerance)]
+    [InlineData(60f, 360f, 90, Renderer.ArcTolerance)]
+    [InlineData(60f, 360f, 90, Renderer.FaintArcTolerance)]
+    [InlineData(300f, 90f, 16, Renderer.ArcTolerance)]
+    [InlineData(5000f, 360f, 36, Renderer.ArcTolerance)]
+    public void AsFewSegmentsAsKeepTheCurveWithinTolerance(float pixels, float degrees, int most, float tolerance)
     {
-        int n = Renderer.ArcSegmentsAt(pixels, degrees, most);
+        int n = Renderer.ArcSegmentsAt(pixels, degrees, most, tolerance);
         Assert.InRange(n, Renderer.FewestSegments, Math.Max(Renderer.FewestSegments, most));
-        if (n < most) Assert.True(Stray(pixels, degrees, n) <= Renderer.ArcTolerance, $"{n} segments stray {Stray(pixels, degrees, n):F3} px");
+        if (n < most) Assert.True(Stray(pixels, degrees, n) <= tolerance, $"{n} segments stray {Stray(pixels, degrees, n):F3} px");
         // Two fewer (the next even count) would stray too far, unless it is already the fewest rlgl takes.
-        if (n > Renderer.FewestSegments && n < most) Assert.True(Stray(pixels, degrees, n - 2) > Renderer.ArcTolerance);
+        if (n > Renderer.FewestSegments && n < most) Assert.True(Stray(pixels, degrees, n - 2) > tolerance);
     }
 
     [Fact]

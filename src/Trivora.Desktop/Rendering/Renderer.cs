@@ -161,22 +161,26 @@ public sealed class Renderer
     // How far a chord may stray inside the true curve, in window pixels. The software rasteriser
     // pays for every vertex on this thread, and segments finer than this turn hardly a pixel.
     internal const float ArcTolerance = 0.25f;
+    // A pixel a chord leaves out changes by the shape's opacity at most, so a faint shape (a
+    // shadow's layer) may stray further, up to the half pixel rlgl allows its own circles.
+    internal const float FaintArcTolerance = 0.5f;
     // Below this rlgl picks a count of its own.
     internal const int FewestSegments = 4;
 
-    int ArcSegments(float radius, float degrees, int most) => ArcSegmentsAt(radius * m_box.Scale, degrees, most);
+    int ArcSegments(float radius, float degrees, int most, float opacity = 1f) =>
+        ArcSegmentsAt(radius * m_box.Scale, degrees, most, MathF.Min(FaintArcTolerance, ArcTolerance / MathF.Max(opacity, 0.01f)));
 
     /// <summary>
     /// Segments for an arc of <paramref name="degrees"/> at <paramref name="pixels"/> window pixels'
-    /// radius: as few as keep every chord within <see cref="ArcTolerance"/> of the curve, at most
-    /// <paramref name="most"/>, and even, as rlgl fills two segments a quad.
+    /// radius: as few as keep every chord within <paramref name="tolerance"/> pixels of the curve,
+    /// at most <paramref name="most"/>, and even, as rlgl fills two segments a quad.
     /// </summary>
-    internal static int ArcSegmentsAt(float pixels, float degrees, int most)
+    internal static int ArcSegmentsAt(float pixels, float degrees, int most, float tolerance = ArcTolerance)
     {
         int n = FewestSegments;
-        if (pixels > ArcTolerance)
+        if (pixels > tolerance)
         {
-            float step = 2f * MathF.Acos(1f - ArcTolerance / pixels);
+            float step = 2f * MathF.Acos(1f - tolerance / pixels);
             n = (int)MathF.Ceiling(degrees * (MathF.PI / 180f) / step);
         }
         n += n & 1;
@@ -416,7 +420,7 @@ public sealed class Renderer
         float shortSide = MathF.Min(r.width, r.height);
         if (shortSide <= 0) return;
         float roundness = Math.Clamp(radius * 2f / shortSide, 0f, 1f);
-        RoundedRectangle(ToRl(r), roundness, ArcSegments(radius, 90f, Math.Clamp((int)(radius / 3f), 6, 16)), c);
+        RoundedRectangle(ToRl(r), roundness, ArcSegments(radius, 90f, Math.Clamp((int)(radius / 3f), 6, 16), colour.a), c);
     }
 
     // ---- text --------------------------------------------------------------------------------
