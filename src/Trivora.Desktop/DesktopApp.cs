@@ -67,10 +67,14 @@ public sealed class DesktopApp
         shutdown.ListenForSignals();
 
         // The embedded server starts on a worker thread while the window, fonts and art come up;
-        // once it is up, the worker sends it the game's first request through the game's own client.
-        using var http = new HttpService(settings);
+        // once it is up, the worker sends it a first request through a client of the game's own kind
+        // (made there too: making one costs the game thread a good part of a frame this early).
         var server = EmbeddedServerStart.Begin(settings, dataFolder, log, m_serverFactory is { } make ? () => make(log) : null,
-            warmUp: url => http.GetTextAsync(url));
+            warmUp: static async url =>
+            {
+                using var client = new HttpService(TimeSpan.FromSeconds(10));
+                await client.GetTextAsync(url).ConfigureAwait(false);
+            });
 
         // So does the question of whether the system asks for reduced motion.
         var display = SystemDisplayPreferences.Begin(log);
@@ -123,6 +127,7 @@ public sealed class DesktopApp
         textures.InitialsFont = fonts.For(bold: true, FontSet.LargePixels * 1.2f);
 
         using var audio = new RaylibAudio(log, sounds);
+        using var http = new HttpService(settings);
         var urls = new BrowserUrlOpener(log);
         using var accounts = Accounts(settings, dataFolder, preferences, urls, log);
         var services = new PlatformServices
