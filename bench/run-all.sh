@@ -21,7 +21,7 @@ STEPS=(
   "csv bench/csv-read.sh 6 $work/csv"
   "frame bench/desktop-frame.sh 4 --screen MainGame"
   "memory bench/desktop-memory.sh 5"
-  "startup bench/desktop-startup.sh 5"
+  "startup bench/desktop-startup.sh 8"
   "idle bench/desktop-idle.sh 4"
   "alloc bench/frame-alloc.sh 8"
   "load bench/load-run.sh 15 $work/load"

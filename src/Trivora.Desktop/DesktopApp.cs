@@ -66,8 +66,15 @@ public sealed class DesktopApp
         using var shutdown = new ShutdownCoordinator(log);
         shutdown.ListenForSignals();
 
-        // The embedded server starts on a worker thread while the window, fonts and art come up.
-        var server = EmbeddedServerStart.Begin(settings, dataFolder, log, m_serverFactory is { } make ? () => make(log) : null);
+        // The embedded server starts on a worker thread while the window, fonts and art come up;
+        // once it is up, the worker sends it a first request through a client of the game's own kind
+        // (made there too: making one costs the game thread a good part of a frame this early).
+        var server = EmbeddedServerStart.Begin(settings, dataFolder, log, m_serverFactory is { } make ? () => make(log) : null,
+            warmUp: static async url =>
+            {
+                using var client = new HttpService(TimeSpan.FromSeconds(10));
+                await client.GetTextAsync(url).ConfigureAwait(false);
+            });
 
         // So does the question of whether the system asks for reduced motion.
         var display = SystemDisplayPreferences.Begin(log);
@@ -77,10 +84,9 @@ public sealed class DesktopApp
         var fontLoad = FontSet.BeginLoad(log);
         var icon = WindowIcon.PaintInBackground();
 
-        // The art paints on worker threads while the window and fonts come up, and the sound clips
-        // are synthesised on another.
+        // The sound clips are synthesised on another; the art paints on worker threads once the
+        // window is open (below).
         var textures = new Textures(log);
-        textures.PaintAllInBackground();
         var sounds = RaylibAudio.RenderInBackground();
 
         // The window opens as the player left it: size, place and full screen come from the preferences.
@@ -96,6 +102,10 @@ public sealed class DesktopApp
             log.Write(LogLevel.Error, "The window could not be opened.");
             return 1;
         }
+        // Painters running beside the window's opening slowed it by a tenth of a second or more
+        // (the opening is the graphics driver's own work on this thread). The splash's backdrop is
+        // the first piece they paint; a piece drawn before its turn is painted on the spot.
+        textures.PaintAllInBackground();
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         window.Restore(MinWidth, MinHeight);
         WindowIcon.Apply(icon, log);

@@ -226,3 +226,39 @@ public class ArcSegmentTests
         Assert.Equal(16, Renderer.ArcSegmentsAt(2000f, 90f, 16));
     }
 }
+
+public class NativeHeapTests
+{
+    // The painted art's block hands a cell's pages back while its neighbours are still being
+    // painted: only whole pages inside the range may go, never a byte of the cells around it.
+    [Theory]
+    [InlineData(0, 300)]
+    [InlineData(1, 250)]
+    [InlineData(150, 90)]
+    [InlineData(420, 1000)]
+    public unsafe void DiscardLetsGoOnlyWholePagesInsideTheRange(int startHundredths, int lengthHundredths)
+    {
+        int page = Environment.SystemPageSize;
+        nuint size = (nuint)(page * 16);
+        byte* block = (byte*)System.Runtime.InteropServices.NativeMemory.AlignedAlloc(size, (nuint)page);
+        try
+        {
+            var all = new Span<byte>(block, (int)size);
+            all.Fill(7);
+            // Start and length in hundredths of a page, so that some ranges start and end mid-page.
+            int start = startHundredths * page / 100, length = lengthHundredths * page / 100;
+            Trivora.Desktop.Platform.NativeHeap.Discard(block + start, (nuint)length);
+            int firstWhole = (start + page - 1) / page * page, endWhole = (start + length) / page * page;
+            for (int i = 0; i < all.Length; i++)
+            {
+                bool mayGo = OperatingSystem.IsLinux() && i >= firstWhole && i < endWhole;
+                if (!mayGo) Assert.Equal(7, all[i]);
+                else Assert.Equal(0, all[i]);
+            }
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.AlignedFree(block);
+        }
+    }
+}

@@ -62,6 +62,51 @@ public class EmbeddedServerStartTests
         Assert.Equal((1, 1, 1), (fake.Starts, fake.Stops, fake.Disposals));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task OnceUpTheServerGetsOneWarmUpRequestAtItsProbeWhichHoldsUpSettledButNotReady(bool warmUpThrows)
+    {
+        var fake = new FakeServer();
+        var log = new Lines();
+        var sent = new List<string>();
+        var answer = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var start = EmbeddedServerStart.Begin(new GameSettings { ServerBaseUrl = "embedded" }, "data", log, () => fake, url =>
+        {
+            lock (sent) sent.Add(url);
+            return warmUpThrows ? throw new InvalidOperationException("no client") : answer.Task;
+        });
+
+        Assert.False(start.Settled);
+        fake.Started.SetResult(s_urls);
+        Assert.True(SpinWait.SpinUntil(start.Ready, TimeSpan.FromSeconds(10)));
+        Assert.Equal(warmUpThrows, SpinWait.SpinUntil(() => start.Settled, TimeSpan.FromMilliseconds(warmUpThrows ? 10_000 : 100)));
+        answer.SetResult();
+        Assert.True(SpinWait.SpinUntil(() => start.Settled, TimeSpan.FromSeconds(10)));
+
+        Assert.Equal([s_urls.ProbeUrl], sent);
+        Assert.Equal(warmUpThrows, log.All.Contains((LogLevel.Warning, "The embedded game server's warm-up request failed: no client")));
+        await start.StopAsync();
+    }
+
+    [Fact]
+    public async Task AServerThatDoesNotStartGetsNoWarmUpRequest()
+    {
+        var fake = new FakeServer();
+        int sent = 0;
+        fake.Started.SetException(new IOException("port taken"));
+        var start = EmbeddedServerStart.Begin(new GameSettings { ServerBaseUrl = "embedded" }, "data", new Lines(), () => fake, _ =>
+        {
+            Interlocked.Increment(ref sent);
+            return Task.CompletedTask;
+        });
+
+        start.WaitUntilReady();
+        Assert.True(SpinWait.SpinUntil(() => start.Settled, TimeSpan.FromSeconds(10)));
+        await start.StopAsync();
+        Assert.Equal(0, sent);
+    }
+
     [Fact]
     public async Task AServerThatDoesNotStartIsLoggedAndReleasedAndTheSettingsStay()
     {

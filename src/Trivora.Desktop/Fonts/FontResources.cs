@@ -63,8 +63,9 @@ public static class FontResources
         var assembly = System.Reflection.Assembly.Load(new System.Reflection.AssemblyName("Avalonia.Fonts.Inter"));
         using var stream = assembly.GetManifestResourceStream(ResourceName)
             ?? throw new InvalidDataException($"{assembly.GetName().Name} carries no {ResourceName} resource");
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        return copy.ToArray();
+        // Read once into an array of its size (a growing copy would make the bundle several times over).
+        var bundle = new byte[checked((int)stream.Length)];
+        stream.ReadExactly(bundle);
+        return bundle;
     }
 }

@@ -6,20 +6,24 @@ namespace Trivora.Desktop.Platform;
 /// The embedded server's start on a worker thread while the window comes up, and the hand-over of
 /// its addresses on the game thread: the worker only starts the server, and the game's settings
 /// change when the game thread asks whether it is up (<see cref="Ready"/>, which the splash asks
-/// before leading on to the first screen that talks to the server).
+/// before leading on to the first screen that talks to the server). Once the server is up, the
+/// worker sends it one request to its probe address (the warm-up): the first request of a run costs
+/// a few hundred milliseconds on both sides, and without it the sign-in screen's first check paid them.
 /// </summary>
 public sealed class EmbeddedServerStart
 {
     readonly GameSettings m_settings;
     readonly ILog m_log;
     readonly Task<(IEmbeddedServer? Server, EmbeddedServerUrls? Urls)> m_start;
+    readonly Task m_warmUp;
     bool m_pointed;
 
-    EmbeddedServerStart(GameSettings settings, ILog log, Task<(IEmbeddedServer?, EmbeddedServerUrls?)> start)
+    EmbeddedServerStart(GameSettings settings, ILog log, Task<(IEmbeddedServer?, EmbeddedServerUrls?)> start, Func<string, Task>? warmUp = null)
     {
         m_settings = settings;
         m_log = log;
         m_start = start;
+        m_warmUp = warmUp is null ? start : WarmUp(start, warmUp, log);
     }
 
     /// <summary>
@@ -27,7 +31,8 @@ public sealed class EmbeddedServerStart
     /// carries one (<paramref name="factory"/>); otherwise nothing starts and <see cref="Ready"/> is
     /// true at once.
     /// </summary>
-    public static EmbeddedServerStart Begin(GameSettings settings, string dataFolder, ILog log, Func<IEmbeddedServer>? factory)
+    /// <param name="warmUp">Sends one request to the address it is given (the server's probe), once the server is up; null sends none.</param>
+    public static EmbeddedServerStart Begin(GameSettings settings, string dataFolder, ILog log, Func<IEmbeddedServer>? factory, Func<string, Task>? warmUp = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         if (!string.Equals(settings.ServerBaseUrl, "embedded", StringComparison.OrdinalIgnoreCase))
@@ -37,7 +42,24 @@ public sealed class EmbeddedServerStart
             log.Write(LogLevel.Warning, "This build carries no embedded game server; online features need a server URL (--server-url).");
             return new EmbeddedServerStart(settings, log, Task.FromResult<(IEmbeddedServer?, EmbeddedServerUrls?)>((null, null)));
         }
-        return new EmbeddedServerStart(settings, log, Task.Run(() => Start(factory, dataFolder, log)));
+        return new EmbeddedServerStart(settings, log, Task.Run(() => Start(factory, dataFolder, log)), warmUp);
+    }
+
+    // Off the game thread, and never holding up Ready: a player who reaches the sign-in screen
+    // before it is over only sends the screen's own request beside it.
+    static async Task WarmUp(Task<(IEmbeddedServer?, EmbeddedServerUrls? Urls)> start, Func<string, Task> send, ILog log)
+    {
+        if ((await start.ConfigureAwait(false)).Urls is not { } urls) return;
+        try
+        {
+            await send(urls.ProbeUrl).ConfigureAwait(false);
+        }
+#pragma warning disable CA1031 // A failed warm-up costs the first real request its time, nothing more.
+        catch (Exception e)
+        {
+            log.Write(LogLevel.Warning, "The embedded game server's warm-up request failed: " + e.Message);
+        }
+#pragma warning restore CA1031
     }
 
     static async Task<(IEmbeddedServer?, EmbeddedServerUrls?)> Start(Func<IEmbeddedServer> factory, string dataFolder, ILog log)
@@ -57,8 +79,8 @@ public sealed class EmbeddedServerStart
         }
     }
 
-    /// <summary>True once the start is over, whether the server came up or not (no side effects, any thread).</summary>
-    public bool Settled => m_start.IsCompleted;
+    /// <summary>True once the start and its warm-up are over, whether the server came up or not (no side effects, any thread).</summary>
+    public bool Settled => m_warmUp.IsCompleted;
 
     /// <summary>
     /// On the game thread: false while the server is starting; once the start is over, points the

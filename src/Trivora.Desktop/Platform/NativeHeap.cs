@@ -46,6 +46,32 @@ public static partial class NativeHeap
         }
     }
 
+    /// <summary>
+    /// Hands the whole pages inside a block that is no longer needed, but not yet freed, back to the
+    /// system: they stop counting as resident at once, and read as zeros if touched again. On Linux;
+    /// elsewhere nothing happens and the pages go when the block is freed.
+    /// </summary>
+    public static unsafe void Discard(byte* start, nuint bytes)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        nuint page = (nuint)Environment.SystemPageSize;
+        nuint from = ((nuint)start + page - 1) / page * page, to = ((nuint)start + bytes) / page * page;
+        if (to <= from) return;
+        try
+        {
+            _ = madvise((void*)from, to - from, MAdvDontNeed);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // No such call: the pages stay until the block is freed.
+        }
+    }
+
+    const int MAdvDontNeed = 4;
+
+    [LibraryImport("libc", EntryPoint = "madvise")]
+    private static unsafe partial int madvise(void* start, nuint length, int advice);
+
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int mallopt(int param, int value);
 }

@@ -56,18 +56,25 @@ public static class AtlasPacker
     /// <summary>The picture's pixels in its cell, the border repeating its edge (RGBA, rows from the top).</summary>
     public static byte[] ToCell(ReadOnlySpan<byte> rgba, in AtlasSlot slot)
     {
-        if (rgba.Length != slot.Width * slot.Height * 4) throw new ArgumentException($"{rgba.Length} bytes for a {slot.Width} x {slot.Height} picture", nameof(rgba));
         var cell = new byte[slot.CellWidth * slot.CellHeight * 4];
+        ToCell(rgba, slot, cell);
+        return cell;
+    }
+
+    /// <summary>Writes the picture's cell into <paramref name="cell"/> (<see cref="AtlasSlot.CellWidth"/> × <see cref="AtlasSlot.CellHeight"/> × 4 bytes).</summary>
+    public static void ToCell(ReadOnlySpan<byte> rgba, in AtlasSlot slot, Span<byte> cell)
+    {
+        if (rgba.Length != slot.Width * slot.Height * 4) throw new ArgumentException($"{rgba.Length} bytes for a {slot.Width} x {slot.Height} picture", nameof(rgba));
+        if (cell.Length != slot.CellWidth * slot.CellHeight * 4) throw new ArgumentException($"{cell.Length} bytes for a {slot.CellWidth} x {slot.CellHeight} cell", nameof(cell));
         int left = slot.X - slot.CellX, top = slot.Y - slot.CellY;
         for (int cy = 0; cy < slot.CellHeight; cy++)
         {
             int sy = Math.Clamp(cy - top, 0, slot.Height - 1);
             var src = rgba.Slice(sy * slot.Width * 4, slot.Width * 4);
-            var dst = cell.AsSpan(cy * slot.CellWidth * 4, slot.CellWidth * 4);
+            var dst = cell.Slice(cy * slot.CellWidth * 4, slot.CellWidth * 4);
             src.CopyTo(dst.Slice(left * 4));
             for (int cx = 0; cx < left; cx++) src[..4].CopyTo(dst.Slice(cx * 4));
             for (int cx = left + slot.Width; cx < slot.CellWidth; cx++) src[^4..].CopyTo(dst.Slice(cx * 4));
         }
-        return cell;
     }
 }

@@ -1,5 +1,7 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Trivora.Desktop.Art;
+using Trivora.Desktop.Platform;
 using Trivora.Platform;
 
 namespace Trivora.Desktop.Rendering;
@@ -9,10 +11,10 @@ namespace Trivora.Desktop.Rendering;
 /// (so art and shapes draw without switching textures; rlgl's shapes texture is a white block in
 /// it). The art is painted on worker threads as soon as the app starts, straight into its cell's
 /// pixels; each cell is copied into the atlas on the game thread the first time it is drawn, or
-/// all at once when painting is done, and the painted pixels are dropped. An unknown art name
+/// all at once when painting is done, and the painted pixels are let go. An unknown art name
 /// draws the neutral placeholder and is reported once.
 /// </summary>
-public sealed class Textures : IDisposable
+public sealed unsafe class Textures : IDisposable
 {
     // 2^4: no piece takes colour from a neighbour when drawn down to a sixteenth of its stored size.
     public const int AtlasBorder = 16, AtlasAlign = 16, AtlasWidth = 2048;
@@ -22,8 +24,14 @@ public sealed class Textures : IDisposable
     readonly string[] m_names;
     readonly Dictionary<string, int> m_index = new(StringComparer.Ordinal);
     readonly AtlasSlot[] m_slots;
-    // A piece's cell pixels from painting until they are in the atlas; then null.
-    readonly Lazy<byte[]>?[] m_painted;
+    // Every cell's pixels from painting until they are in the atlas, in one block outside the
+    // managed heap, each cell on pages of its own: a cell's pages go back to the system as soon as
+    // it is in the atlas, and the block is freed once every piece is. So the painted art and the
+    // atlas it goes into are never both resident in full, and painting leaves no garbage.
+    byte* m_cells;
+    readonly nuint[] m_cellOffsets;
+    // Paints a piece into its cell, once; null once the piece is in the atlas.
+    readonly Lazy<bool>?[] m_painted;
     int m_nextToPaint = -1;
     int m_painters;
     int m_unplaced;
@@ -46,25 +54,37 @@ public sealed class Textures : IDisposable
         }
         m_slots = AtlasPacker.Pack(sizes, AtlasWidth, AtlasBorder, AtlasAlign, out int height);
         AtlasHeight = height;
-        m_painted = new Lazy<byte[]>?[m_names.Length];
+        m_cellOffsets = new nuint[m_names.Length];
+        nuint page = (nuint)Environment.SystemPageSize, total = 0;
+        for (int i = 0; i < m_names.Length; i++)
+        {
+            m_cellOffsets[i] = total;
+            total += (CellBytes(i) + page - 1) / page * page;
+        }
+        // Pages are only made resident as painting writes them.
+        m_cells = (byte*)NativeMemory.AlignedAlloc(total, page);
+        m_painted = new Lazy<bool>?[m_names.Length];
         for (int i = 0; i < m_names.Length; i++)
         {
             int n = i;
-            m_painted[i] = new Lazy<byte[]>(() => PaintCell(n), LazyThreadSafetyMode.ExecutionAndPublication);
+            m_painted[i] = new Lazy<bool>(() => PaintCell(n), LazyThreadSafetyMode.ExecutionAndPublication);
         }
         m_unplaced = m_names.Length;
     }
 
+    nuint CellBytes(int i) => (nuint)m_slots[i].CellWidth * (nuint)m_slots[i].CellHeight * 4;
+
+    Span<byte> Cell(int i) => new(m_cells + m_cellOffsets[i], (int)CellBytes(i));
+
     public int AtlasHeight { get; }
 
-    byte[] PaintCell(int i)
+    bool PaintCell(int i)
     {
         var slot = m_slots[i];
         if (i == 0)
         {
-            var white = new byte[slot.CellWidth * slot.CellHeight * 4];
-            Array.Fill(white, (byte)255);
-            return white;
+            Cell(i).Fill(255);
+            return true;
         }
         using var bitmap = i == 1 ? ArtPainter.Placeholder() : ArtPainter.Paint(m_names[i]);
         // The straight bytes are only a step to the cell: a pooled buffer, reused piece after piece.
@@ -73,7 +93,8 @@ public sealed class Textures : IDisposable
         try
         {
             bitmap.ToRgba8(rgba.AsSpan(0, length));
-            return AtlasPacker.ToCell(rgba.AsSpan(0, length), slot);
+            AtlasPacker.ToCell(rgba.AsSpan(0, length), slot, Cell(i));
+            return true;
         }
         finally
         {
@@ -99,9 +120,9 @@ public sealed class Textures : IDisposable
     {
         try
         {
-            // The placeholder is painted only if some name turns out to have no art.
+            // The placeholder too, so that every cell is painted and the block can go.
             for (int i = Interlocked.Increment(ref m_nextToPaint); i < m_names.Length; i = Interlocked.Increment(ref m_nextToPaint))
-                if (i != 1 && Volatile.Read(ref m_painted[i]) is { } lazy) _ = lazy.Value;
+                if (Volatile.Read(ref m_painted[i]) is { } lazy) _ = lazy.Value;
         }
         finally
         {
@@ -134,9 +155,9 @@ public sealed class Textures : IDisposable
     {
         EnsureAtlas();
         if (++m_frame % SweepEvery == 0) ReleaseUndrawnPictures();
-        if (m_unplaced > 1 && PaintingDone)
+        if (m_unplaced > 0 && PaintingDone)
             for (int i = 0; i < m_painted.Length; i++)
-                if (i != 1 && m_painted[i] is { IsValueCreated: true }) Place(i);
+                if (m_painted[i] is not null) Place(i);
     }
 
     /// <summary>
@@ -152,21 +173,29 @@ public sealed class Textures : IDisposable
         }
     }
 
-    unsafe void Place(int i)
+    void Place(int i)
     {
         EnsureAtlas();
         var lazy = m_painted[i];
         if (lazy is null) return;
-        var cell = lazy.Value;
+        _ = lazy.Value;
         var s = m_slots[i];
-        fixed (byte* data = cell)
-            Raylib.UpdateTextureRec(m_atlas, new Rectangle(s.CellX, s.CellY, s.CellWidth, s.CellHeight), data);
+        byte* cell = m_cells + m_cellOffsets[i];
+        Raylib.UpdateTextureRec(m_atlas, new Rectangle(s.CellX, s.CellY, s.CellWidth, s.CellHeight), cell);
         Volatile.Write(ref m_painted[i], null);
-        m_unplaced--;
+        NativeHeap.Discard(cell, CellBytes(i));
         m_mipsStale = true;
+        // Every cell is in, so no painter will write to the block again.
+        if (--m_unplaced == 0) FreeCells();
     }
 
-    unsafe void EnsureAtlas()
+    void FreeCells()
+    {
+        NativeMemory.AlignedFree(m_cells);
+        m_cells = null;
+    }
+
+    void EnsureAtlas()
     {
         if (m_atlas.Id != 0) return;
         // Storage only: every cell is written before it is drawn, so no blank page is built first.
@@ -248,7 +277,7 @@ public sealed class Textures : IDisposable
     public Font? InitialsFont { get; set; }
 
     // A local account's picture: its initials on a disc of its colour, painted once.
-    unsafe Texture2D? Initials(Trivora.Account.InitialsArt art)
+    Texture2D? Initials(Trivora.Account.InitialsArt art)
     {
         if (m_pictures.TryGetValue(art, out var entry))
         {
@@ -278,7 +307,7 @@ public sealed class Textures : IDisposable
         return t;
     }
 
-    static unsafe Texture2D Upload(byte[] rgba, int width, int height, bool mipmaps)
+    static Texture2D Upload(byte[] rgba, int width, int height, bool mipmaps)
     {
         Texture2D texture;
         fixed (byte* data = rgba)
@@ -309,6 +338,8 @@ public sealed class Textures : IDisposable
         }
         foreach (var entry in m_pictures.Values) Raylib.UnloadTexture(entry.Texture);
         m_pictures.Clear();
+        // While a painter may still be writing, the block stays: the process is on its way out.
+        if (m_cells is not null && PaintingDone) FreeCells();
     }
 }
 
