@@ -192,6 +192,41 @@ public class DrawCounterTests
     }
 }
 
+public class ArcSegmentTests
+{
+    // The sagitta: how far the middle of a chord lies inside the circle it cuts.
+    static double Stray(double pixels, double degrees, int segments) =>
+        pixels * (1 - Math.Cos(degrees / segments * Math.PI / 180 / 2));
+
+    [Theory]
+    [InlineData(0.1f, 360f, 36, Renderer.ArcTolerance)]
+    [InlineData(3f, 360f, 36, Renderer.ArcTolerance)]
+    [InlineData(12f, 90f, 16, Renderer.ArcTolerance)]
+    [InlineData(24f, 90f, 16, Renderer.ArcTolerance)]
+    [InlineData(24f, 90f, 16, Renderer.FaintArcTolerance)]
+    [InlineData(24f, 30f, 16, Renderer.ArcTolerance)]
+    [InlineData(60f, 360f, 90, Renderer.ArcTolerance)]
+    [InlineData(60f, 360f, 90, Renderer.FaintArcTolerance)]
+    [InlineData(300f, 90f, 16, Renderer.ArcTolerance)]
+    [InlineData(5000f, 360f, 36, Renderer.ArcTolerance)]
+    public void AsFewSegmentsAsKeepTheCurveWithinTolerance(float pixels, float degrees, int most, float tolerance)
+    {
+        int n = Renderer.ArcSegmentsAt(pixels, degrees, most, tolerance);
+        Assert.InRange(n, Renderer.FewestSegments, Math.Max(Renderer.FewestSegments, most));
+        if (n < most) Assert.True(Stray(pixels, degrees, n) <= tolerance, $"{n} segments stray {Stray(pixels, degrees, n):F3} px");
+        // Two fewer (the next even count) would stray too far, unless it is already the fewest rlgl takes.
+        if (n > Renderer.FewestSegments && n < most) Assert.True(Stray(pixels, degrees, n - 2) > tolerance);
+    }
+
+    [Fact]
+    public void AShapeOnAHalfSizeWindowNeedsFewerSegmentsThanTheCanvasCountGave()
+    {
+        // A card corner of 48 canvas units had 16 segments; on a half-size window 24 pixels need fewer.
+        Assert.True(Renderer.ArcSegmentsAt(24f, 90f, 16) < 16);
+        Assert.Equal(16, Renderer.ArcSegmentsAt(2000f, 90f, 16));
+    }
+}
+
 public class NativeHeapTests
 {
     // The painted art's block hands a cell's pages back while its neighbours are still being

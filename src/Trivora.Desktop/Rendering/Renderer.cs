@@ -145,7 +145,7 @@ public sealed class Renderer
             case Op.Texture: Raylib.DrawTexturePro(c.Texture, c.A, c.B, c.V, c.F0, c.Colour); break;
             case Op.Box: Raylib.DrawRectangleRec(c.A, c.Colour); break;
             case Op.Rounded: Raylib.DrawRectangleRounded(c.A, c.F0, c.Segments, c.Colour); break;
-            case Op.Circle: Raylib.DrawCircleV(c.V, c.F0, c.Colour); break;
+            case Op.Circle: Raylib.DrawCircleSector(c.V, c.F0, 0f, 360f, c.Segments, c.Colour); break;
             case Op.Ring: Raylib.DrawRing(c.V, c.F0, c.F1, c.F2, c.F3, c.Segments, c.Colour); break;
             case Op.Sector: Raylib.DrawCircleSector(c.V, c.F0, c.F1, c.F2, c.Segments, c.Colour); break;
             case Op.Turned: Raylib.DrawRectanglePro(c.A, c.V, c.F0, c.Colour); break;
@@ -153,8 +153,39 @@ public sealed class Renderer
         Probe?.AfterDraw();
     }
 
+    // At most the 36 segments rlgl gives a circle of its own.
     void Circle(Vector2 centre, float radius, RlColor c) =>
-        Record(new Command { Op = Op.Circle, V = centre, F0 = radius, Colour = c }, m_shapesTexture, centre.X - radius, centre.Y - radius, centre.X + radius, centre.Y + radius);
+        Record(new Command { Op = Op.Circle, V = centre, F0 = radius, Segments = ArcSegments(radius, 360f, 36), Colour = c },
+            m_shapesTexture, centre.X - radius, centre.Y - radius, centre.X + radius, centre.Y + radius);
+
+    // How far a chord may stray inside the true curve, in window pixels. The software rasteriser
+    // pays for every vertex on this thread, and segments finer than this turn hardly a pixel.
+    internal const float ArcTolerance = 0.25f;
+    // A pixel a chord leaves out changes by the shape's opacity at most, so a faint shape (a
+    // shadow's layer) may stray further, up to the half pixel rlgl allows its own circles.
+    internal const float FaintArcTolerance = 0.5f;
+    // Below this rlgl picks a count of its own.
+    internal const int FewestSegments = 4;
+
+    int ArcSegments(float radius, float degrees, int most, float opacity = 1f) =>
+        ArcSegmentsAt(radius * m_box.Scale, degrees, most, MathF.Min(FaintArcTolerance, ArcTolerance / MathF.Max(opacity, 0.01f)));
+
+    /// <summary>
+    /// Segments for an arc of <paramref name="degrees"/> at <paramref name="pixels"/> window pixels'
+    /// radius: as few as keep every chord within <paramref name="tolerance"/> pixels of the curve,
+    /// at most <paramref name="most"/>, and even, as rlgl fills two segments a quad.
+    /// </summary>
+    internal static int ArcSegmentsAt(float pixels, float degrees, int most, float tolerance = ArcTolerance)
+    {
+        int n = FewestSegments;
+        if (pixels > tolerance)
+        {
+            float step = 2f * MathF.Acos(1f - tolerance / pixels);
+            n = (int)MathF.Ceiling(degrees * (MathF.PI / 180f) / step);
+        }
+        n += n & 1;
+        return Math.Clamp(n, FewestSegments, Math.Max(FewestSegments, most));
+    }
 
     void Ring(Vector2 centre, float inner, float outer, float start, float end, int segments, RlColor c) =>
         Record(new Command { Op = Op.Ring, V = centre, F0 = inner, F1 = outer, F2 = start, F3 = end, Segments = segments, Colour = c },
@@ -354,7 +385,7 @@ public sealed class Renderer
         {
             // The same proportions as the ring art, with round ends.
             float inner = outer * 0.75f, rim = outer * 0.97f;
-            Ring(centre, inner, rim, start, end, segments, c);
+            Ring(centre, inner, rim, start, end, ArcSegments(rim, end - start, segments), c);
             if (end - start < 359.5f)
             {
                 float mid = (inner + rim) / 2f, half = (rim - inner) / 2f;
@@ -363,7 +394,7 @@ public sealed class Renderer
             }
             return;
         }
-        Sector(centre, outer, start, end, segments, c);
+        Sector(centre, outer, start, end, ArcSegments(outer, end - start, segments), c);
     }
 
     void DrawShadow(Rect rect, float radius, float alpha, float k)
@@ -389,7 +420,7 @@ public sealed class Renderer
         float shortSide = MathF.Min(r.width, r.height);
         if (shortSide <= 0) return;
         float roundness = Math.Clamp(radius * 2f / shortSide, 0f, 1f);
-        RoundedRectangle(ToRl(r), roundness, Math.Clamp((int)(radius / 3f), 6, 16), c);
+        RoundedRectangle(ToRl(r), roundness, ArcSegments(radius, 90f, Math.Clamp((int)(radius / 3f), 6, 16), colour.a), c);
     }
 
     // ---- text --------------------------------------------------------------------------------
