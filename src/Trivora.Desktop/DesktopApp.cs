@@ -84,9 +84,9 @@ public sealed class DesktopApp
         var fontLoad = FontSet.BeginLoad(log);
         var icon = WindowIcon.PaintInBackground();
 
-        // The sound clips are synthesised on another; the art paints on worker threads once the
-        // window is open (below).
-        var textures = new Textures(log);
+        // The sound clips are synthesised on another, and the art atlas is laid out on a third; the
+        // art paints on worker threads once the window is open (below).
+        var laidOut = Task.Run(() => new Textures(log));
         var sounds = RaylibAudio.RenderInBackground();
 
         // The window opens as the player left it: size, place and full screen come from the preferences.
@@ -105,6 +105,7 @@ public sealed class DesktopApp
         // Painters running beside the window's opening slowed it by a tenth of a second or more
         // (the opening is the graphics driver's own work on this thread). The splash's backdrop is
         // the first piece they paint; a piece drawn before its turn is painted on the spot.
+        var textures = laidOut.GetAwaiter().GetResult();
         textures.PaintAllInBackground();
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         window.Restore(MinWidth, MinHeight);

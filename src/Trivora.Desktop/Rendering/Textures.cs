@@ -35,7 +35,7 @@ public sealed unsafe class Textures : IDisposable
     int m_nextToPaint = -1;
     int m_painters;
     int m_unplaced;
-    bool m_mipsStale;
+    bool m_makeMips;
     Texture2D m_atlas;
     // Picture textures by their pixels (or initials), with the frame each was last drawn in.
     readonly Dictionary<object, PictureTexture> m_pictures = new(ReferenceEqualityComparer.Instance);
@@ -161,16 +161,17 @@ public sealed unsafe class Textures : IDisposable
     }
 
     /// <summary>
-    /// After the frame is recorded and before its batches are drawn: remakes the atlas's mip levels
-    /// once if any piece went in since the last time (at the frame's start or while recording).
+    /// After the frame is recorded and before its batches are drawn: once every piece is in the
+    /// atlas, makes its mip levels, once, and draws it with them from then on. Until then the atlas
+    /// is drawn without them: under a software renderer each build of the levels takes a tenth of a
+    /// second or more, and the first frames (the splash) draw a handful of pieces near their size.
     /// </summary>
     public void Settle()
     {
-        if (m_mipsStale)
-        {
-            Raylib.GenTextureMipmaps(ref m_atlas);
-            m_mipsStale = false;
-        }
+        if (!m_makeMips) return;
+        m_makeMips = false;
+        Raylib.GenTextureMipmaps(ref m_atlas);
+        Raylib.SetTextureFilter(m_atlas, TextureFilter.Trilinear);
     }
 
     void Place(int i)
@@ -184,9 +185,10 @@ public sealed unsafe class Textures : IDisposable
         Raylib.UpdateTextureRec(m_atlas, new Rectangle(s.CellX, s.CellY, s.CellWidth, s.CellHeight), cell);
         Volatile.Write(ref m_painted[i], null);
         NativeHeap.Discard(cell, CellBytes(i));
-        m_mipsStale = true;
+        if (--m_unplaced > 0) return;
         // Every cell is in, so no painter will write to the block again.
-        if (--m_unplaced == 0) FreeCells();
+        FreeCells();
+        m_makeMips = true;
     }
 
     void FreeCells()
@@ -201,10 +203,8 @@ public sealed unsafe class Textures : IDisposable
         // Storage only: every cell is written before it is drawn, so no blank page is built first.
         uint id = Rlgl.LoadTexture(null, AtlasWidth, AtlasHeight, PixelFormat.UncompressedR8G8B8A8, 1);
         m_atlas = new Texture2D { Id = id, Width = AtlasWidth, Height = AtlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        // No mip levels yet: the white block below marks them stale, and Settle makes them once,
-        // before anything is drawn from the atlas (under a software renderer each build of the
-        // levels costs about a tenth of a second of the first frame).
-        Raylib.SetTextureFilter(m_atlas, TextureFilter.Trilinear);
+        // No mip levels until every piece is in (Settle).
+        Raylib.SetTextureFilter(m_atlas, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(m_atlas, TextureWrap.Clamp);
         Place(0);
         // Shapes sample the middle of the white block, far from its edges at every level used.
