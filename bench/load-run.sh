@@ -159,7 +159,7 @@ printf 'figure\tleaderboard-query-p50-postgres\t%s\t%s\tus\t%s\n' "$(query_cost 
 # The store's cheapest call timed between the queries, and the query's cost beyond it: on a shared
 # machine the round trip to another process moves from run to run, what the query adds holds.
 printf 'figure\tround-trip-p50-postgres\t%s\t%s\tus\t%s\n' "$(query_cost "$work/query-pg-large.txt" trip)" "$(query_cost "$work/query-sqlite-large.txt" trip)" "(informative)"
-printf 'figure\tleaderboard-query-beyond-round-trip-postgres\t%s\t%s\tus\t%s\n' "$(query_cost "$work/query-pg-large.txt" beyond)" "$(query_cost "$work/query-sqlite-large.txt" beyond)" "(informative)"
+printf 'figure\tleaderboard-beyond-round-trip-postgres\t%s\t%s\tus\t%s\n' "$(query_cost "$work/query-pg-large.txt" beyond)" "$(query_cost "$work/query-sqlite-large.txt" beyond)" "(informative)"
 printf 'figure\tkill-9-records-lost-sqlite\t%s\t0\trecords\t= 0\n' "$(lost "$work/verify-sqlite.txt")"
 printf 'figure\tkill-9-records-lost-postgres\t%s\t0\trecords\t= 0\n' "$(lost "$work/verify-pg.txt")"
 exit "$status"
