@@ -144,8 +144,8 @@ board_ratio() { # NAME TSV AIM
     $1 == "leaderboard alone" && $2 == "retrieveleaderboard" { board = $3 }
     END { printf "figure\t%s\t%s\t%s\treq/s\t%s\n", name, board, constant, aim }' "$2"
 }
-query_p50() { # FILE
-  awk '/^ *leaderboard/ { for (i = 1; i < NF; i++) if ($i == "p50") print $(i + 1) }' "$1"
+query_cost() { # FILE WORD: the leaderboard line's number after WORD (p50; trip, beyond: the word after it, then the number)
+  awk -v word="$2" '/^ *leaderboard/ { for (i = 1; i < NF; i++) if ($i == word) { print (word == "p50" ? $(i + 1) : $(i + 2)); exit } }' "$1"
 }
 lost() { # FILE
   awk '/^verify:/ { for (i = 1; i < NF; i++) if ($(i + 1) == "acknowledged" && $(i + 2) == "records") print $i }' "$1"
@@ -155,7 +155,11 @@ board_ratio leaderboard-vs-constant-sqlite "$work/sqlite-large.tsv" ">= 1.0x"
 board_ratio leaderboard-vs-constant-postgres "$work/pg-large.tsv" ">= 0.6x"
 board_ratio leaderboard-vs-constant-sqlite-small "$work/sqlite-small.tsv" ">= 1.0x"
 board_ratio leaderboard-vs-constant-postgres-small "$work/pg-small.tsv" ">= 0.6x"
-printf 'figure\tleaderboard-query-p50-postgres\t%s\t%s\tus\t%s\n' "$(query_p50 "$work/query-pg-large.txt")" "$(query_p50 "$work/query-sqlite-large.txt")" "<= 150us"
+printf 'figure\tleaderboard-query-p50-postgres\t%s\t%s\tus\t%s\n' "$(query_cost "$work/query-pg-large.txt" p50)" "$(query_cost "$work/query-sqlite-large.txt" p50)" "<= 150us"
+# The store's cheapest call timed between the queries, and the query's cost beyond it: on a shared
+# machine the round trip to another process moves from run to run, what the query adds holds.
+printf 'figure\tround-trip-p50-postgres\t%s\t%s\tus\t%s\n' "$(query_cost "$work/query-pg-large.txt" trip)" "$(query_cost "$work/query-sqlite-large.txt" trip)" "(informative)"
+printf 'figure\tleaderboard-beyond-round-trip-postgres\t%s\t%s\tus\t%s\n' "$(query_cost "$work/query-pg-large.txt" beyond)" "$(query_cost "$work/query-sqlite-large.txt" beyond)" "(informative)"
 printf 'figure\tkill-9-records-lost-sqlite\t%s\t0\trecords\t= 0\n' "$(lost "$work/verify-sqlite.txt")"
 printf 'figure\tkill-9-records-lost-postgres\t%s\t0\trecords\t= 0\n' "$(lost "$work/verify-pg.txt")"
 exit "$status"

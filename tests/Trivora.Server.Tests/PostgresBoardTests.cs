@@ -50,6 +50,46 @@ public sealed class PostgresBoardTests
         Assert.Equal($"Cy,45,c@uni.edu;Ann,31,a@uni.edu;Bo,30,b@uni.edu;{Odd},30,z@uni.edu;", await server.Get("retrieveleaderboard.php?topic=2&difficulty=1"));
     }
 
+    // The board is one statement prepared on the connection and, after its first few calls, one plan
+    // kept there: it must go on following the table through many calls, a statistics update between
+    // them, and any limit.
+    [Theory, Postgres]
+    public async Task A_board_read_again_and_again_on_one_connection_follows_every_game_at_any_limit(StoreKind store)
+    {
+        Assert.Equal(StoreKind.Postgres, store);
+        var (schema, postgres) = await TestPostgres.CreateSchemaAsync();
+        try
+        {
+            var builder = new NpgsqlConnectionStringBuilder(postgres) { MaxPoolSize = 1 };
+            using var db = PostgresTrivoraStore.Open(builder.ConnectionString);
+            string[] names = ["Ann", "Bo", "Cy", "Di"];
+            foreach (var name in names)
+                await db.RegisterAsync(new NewPlayer($"{name.ToLowerInvariant()}@uni.edu", name, "", ""));
+            var best = new Dictionary<string, int>();
+            for (int round = 0; round < 24; round++)
+            {
+                if (round == 12)
+                    await Scalar(postgres, "ANALYZE best_scores");
+                // Each game beats the player's own best; two of the players tie with each other now and then.
+                string name = names[round % names.Length];
+                int score = 10 + round / 2 * 3;
+                Assert.Equal(RecordOutcome.Recorded, await db.RecordGameAsync($"{name.ToLowerInvariant()}@uni.edu", 3, 2, score));
+                best[name] = score;
+                var expected = best.OrderByDescending(b => b.Value).Select(b => $"{b.Key},{b.Value}").ToList();
+                foreach (int limit in new[] { 50, 3, 1 })
+                {
+                    var board = await db.LeaderboardAsync(3, 2, limit);
+                    Assert.Equal(expected.Take(limit), board.Select(e => $"{e.Name},{e.Score}"));
+                }
+                Assert.Empty(await db.LeaderboardAsync(3, 1, 50));
+            }
+        }
+        finally
+        {
+            await TestPostgres.DropSchemaAsync(schema);
+        }
+    }
+
     [Theory, Postgres]
     public async Task A_changed_name_or_e_mail_is_on_every_board_of_the_player_at_once_through_both_instances(StoreKind store)
     {

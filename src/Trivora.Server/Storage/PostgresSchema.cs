@@ -335,7 +335,10 @@ internal static class PostgresSchema
 
     // A board is read from best_scores alone: each row carries its player's name and e-mail, copied
     // when the row is written and again in the same transaction as any change of the player's, and
-    // the rank index holds them too, so the top of a board is a few index pages and no join.
+    // the rank index holds them too, so the top of a board is a few index pages and no join. The
+    // trivora_board function made here is no longer called (the store reads a board with a plain
+    // statement); like every released step it stays as it is, for instances of the earlier version
+    // still running during an upgrade.
     private const string BoardNames =
         """
         DROP INDEX best_scores_rank;

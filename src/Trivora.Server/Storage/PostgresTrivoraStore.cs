@@ -267,13 +267,23 @@ public sealed class PostgresTrivoraStore : ITrivoraStore
         return versions;
     }
 
+    // The limit is part of the statement's text, not a parameter: a plan made for any limit is
+    // costed as if it read a tenth of the board, so PostgreSQL would plan the statement anew on every
+    // call (most of its cost). With the number written in, the connection's prepared statement keeps
+    // one plan after its first few calls, and that plan is made again whenever the table's
+    // statistics change. (A function forcing one plan, as before, costs a call, a setting saved and
+    // restored, and a copy of the rows per read: more than the scan itself.)
+    private static string BoardQuery(int limit) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"SELECT username, score, email FROM best_scores WHERE topic = $1 AND difficulty = $2 ORDER BY score DESC, game_id LIMIT {limit}");
+
+    private static readonly string BoardTopQuery = BoardQuery(GameRules.LeaderboardSize);
+
     public async ValueTask<IReadOnlyList<LeaderboardEntry>> LeaderboardAsync(int topic, int difficulty, int limit)
     {
         // The rank index holds every column read: the top of a board comes from a few index pages.
-        await using var command = _db.CreateCommand("SELECT username, score, email FROM trivora_board($1, $2, $3)");
+        await using var command = _db.CreateCommand(limit == GameRules.LeaderboardSize ? BoardTopQuery : BoardQuery(limit));
         command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = topic });
         command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = difficulty });
-        command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = limit });
         await using var r = await command.ExecuteReaderAsync();
         var entries = new List<LeaderboardEntry>(Math.Min(limit, GameRules.LeaderboardSize));
         while (await r.ReadAsync())
