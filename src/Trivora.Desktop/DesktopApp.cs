@@ -125,7 +125,7 @@ public sealed class DesktopApp
             Raylib.CloseWindow();
             return 1;
         }
-        textures.InitialsFont = fonts.For(bold: true, FontSet.LargePixels * 1.2f);
+        textures.InitialsFont = fonts.ForPictures;
 
         using var audio = new RaylibAudio(log, sounds);
         using var http = new HttpService(settings);
@@ -173,10 +173,9 @@ public sealed class DesktopApp
         var scene = m_options.Scene is { } name ? Trivora.Bot.MeasureScene.Begin(engine, name) : null;
         if (scene is null) engine.LoadScreen(first);
 
-        var loop = new FrameLoop(engine, new Renderer(fonts, textures), audio, shutdown, window)
-        {
-            StartupGarbage = new StartupGarbage(() => server.Settled && textures.PaintingDone, log),
-        };
+        var startupGarbage = new StartupGarbage(() => server.Settled && textures.PaintingDone, log);
+        textures.MipsAfter = () => startupGarbage.Collected;
+        var loop = new FrameLoop(engine, new Renderer(fonts, textures), audio, shutdown, window) { StartupGarbage = startupGarbage };
         int status = m_options.Measure ? MeasuredRun.Run(loop, textures, m_options.MeasureFrames, m_options.ScreenshotDir, log, scene)
             : m_options.Tour ? loop.RunTour(new Trivora.Desktop.Tour.Tour(engine), m_options.ScreenshotDir, log)
             : loop.Run(m_options.Frames, m_options.ScreenshotDir, log, m_options.SkipSplash);

@@ -106,3 +106,25 @@ public unsafe class GlyphPageMipLevelTests
         }
     }
 }
+
+public class GlyphImageTests
+{
+    [Fact]
+    public async Task OnlyTheStyleDrawnIntoPicturesKeepsImagesOfItsGlyphs()
+    {
+        // Rasterising needs no window; only the upload does.
+        using var set = await FontSet.BeginLoad(new Trivora.Platform.CapturingLog());
+        var pictures = set.ForPictures;
+        Assert.Equal(FontSet.LargePixels, pictures.BaseSize);
+        Assert.True(HasImages(pictures));
+        foreach (var (bold, pixels) in new[] { (false, 20f), (false, 120f), (true, 20f) })
+            Assert.False(HasImages(set.For(bold, pixels)));
+    }
+
+    static unsafe bool HasImages(Raylib_cs.Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+            if (font.Glyphs[i].Image.Data is not null) return true;
+        return false;
+    }
+}

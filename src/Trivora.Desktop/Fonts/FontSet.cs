@@ -124,13 +124,14 @@ public sealed unsafe class FontSet : IDisposable
             m_fonts[slot].Recs = recs;
         }
         var atlas = new Raylib_cs.Image { Data = page, Width = PageWidth, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-        // Text drawn into pictures (the initials) reads the glyphs' own images: white with
-        // coverage as alpha, as in the atlas, not the grey coverage the loader made.
+        // Text drawn into pictures (the initials, see ForPictures) reads the glyphs' own images:
+        // white with coverage as alpha, as in the atlas, not the grey coverage the loader made.
+        // The other styles draw only from the page, so their images go (4 MB or so).
         for (int slot = 0; slot < 4; slot++)
             for (int i = 0; i < counts[slot]; i++)
             {
                 var grey = glyphs[slot][i].Image;
-                glyphs[slot][i].Image = Raylib.ImageFromImage(atlas, m_fonts[slot].Recs[i]);
+                glyphs[slot][i].Image = slot == PictureSlot ? Raylib.ImageFromImage(atlas, m_fonts[slot].Recs[i]) : default;
                 Raylib.UnloadImage(grey);
             }
         m_pixels = WithMipLevels(page, PageWidth, height, out m_mipLevels);
@@ -198,6 +199,12 @@ public sealed unsafe class FontSet : IDisposable
             if (m_loaded[slot]) m_fonts[slot].Texture = m_page;
             else m_fonts[slot] = Raylib.GetFontDefault();
     }
+
+    // Bold at the large size: the one style that also draws into pictures.
+    const int PictureSlot = 3;
+
+    /// <summary>The style text drawn into pictures uses (bold, large): the one whose glyphs keep images of their own.</summary>
+    public Font ForPictures => m_fonts[PictureSlot];
 
     /// <summary>The atlas for a style at a size on screen (pixels from ascender to descender).</summary>
     public Font For(bool bold, float screenPixels) => m_fonts[(bold ? 2 : 0) + (screenPixels > SmallPixels * 1.15f ? 1 : 0)];

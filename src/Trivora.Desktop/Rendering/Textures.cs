@@ -149,15 +149,16 @@ public sealed unsafe class Textures : IDisposable
 
     /// <summary>
     /// At the start of a frame: makes the atlas at the first one, lets go of pictures nothing drew
-    /// lately, and once painting is done copies every piece left into the atlas (freeing its pixels).
+    /// lately, and copies every piece painted since the last frame into the atlas, freeing its
+    /// pixels, so the painted cells never pile up beside the atlas they go into.
     /// </summary>
     public void BeginFrame()
     {
         EnsureAtlas();
         if (++m_frame % SweepEvery == 0) ReleaseUndrawnPictures();
-        if (m_unplaced > 0 && PaintingDone)
+        if (m_unplaced > 0)
             for (int i = 0; i < m_painted.Length; i++)
-                if (m_painted[i] is not null) Place(i);
+                if (m_painted[i] is { IsValueCreated: true }) Place(i);
     }
 
     /// <summary>
@@ -168,11 +169,18 @@ public sealed unsafe class Textures : IDisposable
     /// </summary>
     public void Settle()
     {
-        if (!m_makeMips) return;
+        if (!m_makeMips || MipsAfter?.Invoke() == false) return;
         m_makeMips = false;
         Raylib.GenTextureMipmaps(ref m_atlas);
         Raylib.SetTextureFilter(m_atlas, TextureFilter.Trilinear);
     }
+
+    /// <summary>
+    /// Holds the mip levels back until it gives true (the start-up collection is done): while the
+    /// levels are built the driver keeps the atlas twice, once without them and once with, and that
+    /// moment should not come on top of start-up's garbage. Null builds them once every piece is in.
+    /// </summary>
+    public Func<bool>? MipsAfter { get; set; }
 
     void Place(int i)
     {
