@@ -10,9 +10,9 @@ namespace Trivora.Desktop.Rendering;
 /// GPU textures of the named art and of decoded pictures. All named art shares one atlas texture
 /// (so art and shapes draw without switching textures; rlgl's shapes texture is a white block in
 /// it). The art is painted on worker threads once the window is open, straight into its cell's
-/// pixels; each cell is copied into the atlas on the game thread the first time it is drawn, or
-/// all at once when painting is done, and the painted pixels are let go. An unknown art name
-/// draws the neutral placeholder and is reported once.
+/// pixels; each cell is copied into the atlas on the game thread at the start of the first frame
+/// after it is painted (or at once, should it be drawn before), and the painted pixels are let go.
+/// An unknown art name draws the neutral placeholder and is reported once.
 /// </summary>
 public sealed unsafe class Textures : IDisposable
 {
