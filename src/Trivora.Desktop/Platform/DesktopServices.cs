@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Trivora.Desktop.Rendering;
 using Trivora.Platform;
@@ -63,7 +64,7 @@ public sealed class RaylibPictures : IPictures
     {
         ArgumentOutOfRangeException.ThrowIfNegative(width);
         ArgumentOutOfRangeException.ThrowIfNegative(height);
-        return new Picture(width, height, new DecodedPixels(width, height, new byte[width * height * 4]));
+        return new Picture(width, height, DecodedPixels.Blank(width, height));
     }
 
     /// <summary>The file type by its first bytes, as the decoder names it; null when neither.</summary>
@@ -73,31 +74,39 @@ public sealed class RaylibPictures : IPictures
         : null;
 
     // The image functions are CPU only, so they are safe away from the window's thread.
-    static Picture? Decode(byte[] data)
+    static unsafe Picture? Decode(byte[] data)
     {
-        if (DecodeRgba(data) is not var (width, height, rgba)) return null;
+        if (!TryDecode(data, out int width, out int height, out byte* rgba)) return null;
         // The file's bytes stay with the pixels: they are a fraction of their size and make them
         // again should the texture be let go and the picture be drawn once more.
         return new Picture(width, height, new DecodedPixels(width, height, rgba, data));
     }
 
-    /// <summary>The picture's straight RGBA rows, or null when the bytes are not a picture this decoder reads.</summary>
-    internal static unsafe (int Width, int Height, byte[] Rgba)? DecodeRgba(byte[] data)
+    /// <summary>
+    /// The picture's straight RGBA rows in a block from <see cref="NativeMemory"/> that the caller
+    /// frees; false when the bytes are not a picture this decoder reads.
+    /// </summary>
+    internal static unsafe bool TryDecode(byte[] data, out int width, out int height, out byte* rgba)
     {
+        width = height = 0;
+        rgba = null;
         var type = Sniff(data);
-        if (type is null) return null;
+        if (type is null) return false;
         Raylib_cs.Image image;
         sbyte* ext = stackalloc sbyte[5];
         for (int i = 0; i < 4; i++) ext[i] = (sbyte)type[i];
         ext[4] = 0;
         fixed (byte* bytes = data) image = Raylib.LoadImageFromMemory(ext, bytes, data.Length);
-        if (image.Data is null || image.Width <= 0 || image.Height <= 0) return null;
+        if (image.Data is null || image.Width <= 0 || image.Height <= 0) return false;
         try
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var rgba = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
-            return (image.Width, image.Height, rgba);
+            // Copied into a block of the game's own allocator: the window library's may be another.
+            nuint length = (nuint)image.Width * (nuint)image.Height * 4;
+            rgba = (byte*)NativeMemory.Alloc(length);
+            Buffer.MemoryCopy(image.Data, rgba, length, length);
+            (width, height) = (image.Width, image.Height);
+            return true;
         }
         finally
         {

@@ -315,7 +315,7 @@ public sealed unsafe class Textures : IDisposable
         return t;
     }
 
-    static Texture2D Upload(byte[] rgba, int width, int height, bool mipmaps)
+    static Texture2D Upload(ReadOnlySpan<byte> rgba, int width, int height, bool mipmaps)
     {
         Texture2D texture;
         fixed (byte* data = rgba)
@@ -354,17 +354,44 @@ public sealed unsafe class Textures : IDisposable
 /// <summary>
 /// A decoded picture's pixels, straight RGBA rows from the top; what <see cref="Trivora.Platform.Picture.Native"/>
 /// holds on the desktop. A picture decoded from a file keeps the file's bytes, so its pixels can be
-/// let go once they are in a texture and made again if they are ever needed.
+/// let go once they are in a texture and made again if they are ever needed. The pixels lie outside
+/// the managed heap: a question's picture is a few megabytes, and as an array each one let go stayed
+/// resident until the next full collection.
 /// </summary>
-public sealed class DecodedPixels(int width, int height, byte[] rgba, byte[]? source = null)
+public sealed unsafe class DecodedPixels
 {
-    byte[]? m_rgba = rgba;
+    readonly byte[]? m_source;
+    byte* m_rgba;
 
-    public int Width { get; } = width;
-    public int Height { get; } = height;
+    /// <summary>Takes <paramref name="rgba"/> (width × height × 4 bytes from <see cref="NativeMemory"/>) as its own.</summary>
+    internal DecodedPixels(int width, int height, byte* rgba, byte[]? source = null)
+    {
+        Width = width;
+        Height = height;
+        m_rgba = rgba;
+        m_source = source;
+    }
 
-    /// <summary>The pixels, decoded again from the file's bytes when they were let go.</summary>
-    public byte[] Rgba => m_rgba ??= Redecode();
+    /// <summary>A blank (clear) picture, with no file to make it again.</summary>
+    public static DecodedPixels Blank(int width, int height) =>
+        new(width, height, (byte*)NativeMemory.AllocZeroed(Math.Max(1, (nuint)width * (nuint)height * 4)));
+
+    ~DecodedPixels() => Free();
+
+    public int Width { get; }
+    public int Height { get; }
+
+    int Length => Width * Height * 4;
+
+    /// <summary>The pixels, decoded again from the file's bytes when they were let go; valid until <see cref="ReleasePixels"/>.</summary>
+    public ReadOnlySpan<byte> Rgba
+    {
+        get
+        {
+            if (m_rgba is null) m_rgba = Redecode();
+            return new ReadOnlySpan<byte>(m_rgba, Length);
+        }
+    }
 
     /// <summary>True while the pixels themselves are held (not only the file's bytes).</summary>
     public bool HoldsPixels => m_rgba is not null;
@@ -372,17 +399,27 @@ public sealed class DecodedPixels(int width, int height, byte[] rgba, byte[]? so
     /// <summary>Lets the pixels go when the file's bytes can make them again; false (and kept) otherwise.</summary>
     public bool ReleasePixels()
     {
-        if (source is null) return false;
-        m_rgba = null;
+        if (m_source is null) return false;
+        Free();
         return true;
     }
 
-    byte[] Redecode()
+    void Free()
+    {
+        var rgba = m_rgba;
+        m_rgba = null;
+        if (rgba is not null) NativeMemory.Free(rgba);
+    }
+
+    byte* Redecode()
     {
         // The bytes decoded once already, so they do again; the size check guards a changed decoder.
-        var decoded = Trivora.Desktop.Platform.RaylibPictures.DecodeRgba(source!);
-        if (decoded is not var (w, h, pixels) || w != Width || h != Height)
+        if (!Trivora.Desktop.Platform.RaylibPictures.TryDecode(m_source!, out int w, out int h, out byte* pixels)) pixels = null;
+        if (pixels is null || w != Width || h != Height)
+        {
+            if (pixels is not null) NativeMemory.Free(pixels);
             throw new InvalidOperationException($"A {Width} x {Height} picture no longer decodes to its size.");
+        }
         return pixels;
     }
 }
