@@ -1,20 +1,29 @@
 #!/usr/bin/env bash
 # Peak resident memory of the desktop game through the whole tour (embedded server included) beside
 # the peak of an empty window of the same size and flags (bench/Trivora.EmptyWindow), in one run.
-# Both print VmHWM, the kernel's own high-water mark. Usage: bench/desktop-memory.sh
+# Both print VmHWM, the kernel's own high-water mark. What is measured is what a player runs: both
+# published with the release's settings (release/Publish.props: self-contained, ReadyToRun), as in
+# bench/desktop-startup.sh. The tour starts on a new data folder, so it is a first start.
+# TRIVORA_GAME names a published game's executable to measure instead of publishing one.
+# Usage: bench/desktop-memory.sh
 set -euo pipefail
 cd "$(dirname "$0")/.."
 command -v xvfb-run >/dev/null || { apt-get update -qq && apt-get install -y -qq xvfb >/dev/null; }
-dotnet build src/Trivora.Desktop -c Release -v quiet -nologo >/dev/null
-dotnet build bench/Trivora.EmptyWindow -c Release -v quiet -nologo >/dev/null
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
+# shellcheck source=bench/published.sh
+source bench/published.sh
+if [ -n "${TRIVORA_GAME:-}" ]; then game="$TRIVORA_GAME"; else
+  publish src/Trivora.Desktop "$work/game"
+  game="$work/game/Trivora.Desktop"
+fi
+publish bench/Trivora.EmptyWindow "$work/empty"
 screen=(-a -s "-screen 0 1280x1024x24")
 
-empty_line="$(xvfb-run "${screen[@]}" dotnet bench/Trivora.EmptyWindow/bin/Release/net10.0/Trivora.EmptyWindow.dll 300 2>/dev/null | grep '^Empty window:')"
+empty_line="$(xvfb-run "${screen[@]}" "$work/empty/Trivora.EmptyWindow" 300 2>/dev/null | grep '^Empty window:')"
 mkdir -p "$work/data"
-if ! xvfb-run "${screen[@]}" dotnet src/Trivora.Desktop/bin/Release/net10.0/Trivora.Desktop.dll \
-    --tour --data-dir "$work/data" >"$work/tour.out" 2>&1; then
+if ! xvfb-run "${screen[@]}" "$game" --tour --data-dir "$work/data" >"$work/tour.out" 2>&1; then
   echo "The tour failed:" >&2
   tail -n 20 "$work/tour.out" >&2
   exit 1

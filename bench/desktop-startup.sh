@@ -19,12 +19,8 @@ command -v xvfb-run >/dev/null || { apt-get update -qq && apt-get install -y -qq
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
-rid=linux-x64
-# The published builds keep their own bin and obj, so the developer's Release build stays as it is.
-publish() { # project folder
-  dotnet publish "$1" -c Release -r "$rid" -p:TrivoraRelease=true --artifacts-path "$work/build" -o "$2" -nologo -v quiet >"$work/publish.log" 2>&1 \
-    || { tail -20 "$work/publish.log" >&2; echo "publishing $1 failed" >&2; exit 1; }
-}
+# shellcheck source=bench/published.sh
+source bench/published.sh
 if [ -n "${TRIVORA_GAME:-}" ]; then run_game=("$TRIVORA_GAME"); else
   publish src/Trivora.Desktop "$work/game"
   run_game=("$work/game/Trivora.Desktop")
