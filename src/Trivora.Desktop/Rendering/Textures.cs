@@ -414,8 +414,7 @@ public sealed unsafe class DecodedPixels
     byte* Redecode()
     {
         // The bytes decoded once already, so they do again; the size check guards a changed decoder.
-        if (!Trivora.Desktop.Platform.RaylibPictures.TryDecode(m_source!, out int w, out int h, out byte* pixels)) pixels = null;
-        if (pixels is null || w != Width || h != Height)
+        if (!Trivora.Desktop.Platform.RaylibPictures.TryDecode(m_source!, out int w, out int h, out byte* pixels) || w != Width || h != Height)
         {
             if (pixels is not null) NativeMemory.Free(pixels);
             throw new InvalidOperationException($"A {Width} x {Height} picture no longer decodes to its size.");
