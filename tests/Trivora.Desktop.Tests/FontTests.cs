@@ -87,14 +87,16 @@ public unsafe class GlyphPageMipLevelTests
     // The page, then every level after the one above in one buffer, each pixel the rounded mean of
     // the 2 x 2 it covers (an odd last row or column reused), down to 1 x 1 as the upload counts levels.
     [Theory]
-    [InlineData(4, 2, new byte[] { 0, 4, 8, 12, 16, 20, 24, 28, 0, 0, 0, 0, 0, 0, 0, 0 }, new byte[] { 2, 4, 10, 12, 6, 8 }, 3)]
-    [InlineData(3, 1, new byte[] { 0, 255, 100, 0, 200, 3 }, new byte[] { 50, 128 }, 2)]
-    [InlineData(1, 1, new byte[] { 7, 9 }, new byte[0], 1)]
-    public void EachLevelAveragesTheOneAbove(int width, int height, byte[] page, byte[] levelsBelow, int expectedLevels)
+    [InlineData(4, 2, 2, new byte[] { 0, 4, 8, 12, 16, 20, 24, 28, 0, 0, 0, 0, 0, 0, 0, 0 }, new byte[] { 2, 4, 10, 12, 6, 8 }, 3)]
+    [InlineData(3, 1, 2, new byte[] { 0, 255, 100, 0, 200, 3 }, new byte[] { 50, 128 }, 2)]
+    [InlineData(1, 1, 2, new byte[] { 7, 9 }, new byte[0], 1)]
+    [InlineData(4, 2, 1, new byte[] { 0, 8, 16, 24, 0, 0, 0, 4 }, new byte[] { 2, 11, 7 }, 3)]
+    [InlineData(3, 1, 1, new byte[] { 255, 0, 100 }, new byte[] { 128 }, 2)]
+    public void EachLevelAveragesTheOneAbove(int width, int height, int channels, byte[] page, byte[] levelsBelow, int expectedLevels)
     {
         var buffer = (byte*)NativeMemory.Alloc((nuint)page.Length);
         page.CopyTo(new Span<byte>(buffer, page.Length));
-        buffer = FontSet.WithMipLevels(buffer, width, height, out int levels);
+        buffer = FontSet.WithMipLevels(buffer, width, height, channels, out int levels);
         try
         {
             Assert.Equal(expectedLevels, levels);

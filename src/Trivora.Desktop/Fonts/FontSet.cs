@@ -23,9 +23,9 @@ public sealed unsafe class FontSet : IDisposable
     readonly Font[] m_fonts = new Font[4];
     readonly bool[] m_loaded = new bool[4];
     Texture2D m_page;
-    // The packed page in grey and alpha with its mip levels, made off the main thread and freed once uploaded.
+    // The packed page (coverage, or grey and alpha) with its mip levels, made off the main thread and freed once uploaded.
     byte* m_pixels;
-    int m_pageHeight, m_mipLevels;
+    int m_pageHeight, m_mipLevels, m_channels = 2;
 
     public FontMeasurer Measurer { get; }
 
@@ -134,40 +134,49 @@ public sealed unsafe class FontSet : IDisposable
                 glyphs[slot][i].Image = slot == PictureSlot ? Raylib.ImageFromImage(atlas, m_fonts[slot].Recs[i]) : default;
                 Raylib.UnloadImage(grey);
             }
-        m_pixels = WithMipLevels(page, PageWidth, height, out m_mipLevels);
+        // The page is white everywhere, so on the GPU it needs only its coverage: one byte a pixel,
+        // which the texture's swizzle reads as white with that alpha. Where the swizzle cannot be
+        // set, the page goes up in grey and alpha as built.
+        m_channels = CoverageSwizzle.Available ? 1 : 2;
+        if (m_channels == 1)
+        {
+            nuint n = (nuint)PageWidth * (nuint)height;
+            for (nuint i = 0; i < n; i++) page[i] = page[i * 2 + 1];
+        }
+        m_pixels = WithMipLevels(page, PageWidth, height, m_channels, out m_mipLevels);
         m_pageHeight = height;
     }
 
     // The page followed by each of its mip levels, every level the mean of 2 x 2 pixels of the one
     // above (the box filter the graphics driver would use), as the window library uploads them: made
     // here rather than by the driver, whose software renderer takes a long while over a page this size.
-    internal static byte* WithMipLevels(byte* page, int width, int height, out int levels)
+    internal static byte* WithMipLevels(byte* page, int width, int height, int channels, out int levels)
     {
         levels = 1;
-        nuint total = (nuint)width * (nuint)height * 2;
+        nuint px = (nuint)channels;
+        nuint total = (nuint)width * (nuint)height * px;
         for (int w = width, h = height; w > 1 || h > 1; levels++)
         {
             w = Math.Max(1, w / 2);
             h = Math.Max(1, h / 2);
-            total += (nuint)w * (nuint)h * 2;
+            total += (nuint)w * (nuint)h * px;
         }
         var all = (byte*)NativeMemory.Realloc(page, total);
         byte* above = all;
         for (int w = width, h = height, level = 1; level < levels; level++)
         {
             int lw = Math.Max(1, w / 2), lh = Math.Max(1, h / 2);
-            byte* next = above + (nuint)w * (nuint)h * 2;
+            byte* next = above + (nuint)w * (nuint)h * px;
             for (int y = 0; y < lh; y++)
             {
                 int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
                 for (int x = 0; x < lw; x++)
                 {
                     int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
-                    byte* a = above + ((nuint)y0 * (nuint)w + (nuint)x0) * 2, b = above + ((nuint)y0 * (nuint)w + (nuint)x1) * 2;
-                    byte* c = above + ((nuint)y1 * (nuint)w + (nuint)x0) * 2, d = above + ((nuint)y1 * (nuint)w + (nuint)x1) * 2;
-                    byte* o = next + ((nuint)y * (nuint)lw + (nuint)x) * 2;
-                    o[0] = (byte)((a[0] + b[0] + c[0] + d[0] + 2) >> 2);
-                    o[1] = (byte)((a[1] + b[1] + c[1] + d[1] + 2) >> 2);
+                    byte* a = above + ((nuint)y0 * (nuint)w + (nuint)x0) * px, b = above + ((nuint)y0 * (nuint)w + (nuint)x1) * px;
+                    byte* c = above + ((nuint)y1 * (nuint)w + (nuint)x0) * px, d = above + ((nuint)y1 * (nuint)w + (nuint)x1) * px;
+                    byte* o = next + ((nuint)y * (nuint)lw + (nuint)x) * px;
+                    for (int k = 0; k < channels; k++) o[k] = (byte)((a[k] + b[k] + c[k] + d[k] + 2) >> 2);
                 }
             }
             above = next;
@@ -184,8 +193,10 @@ public sealed unsafe class FontSet : IDisposable
         {
             try
             {
-                var atlas = new Raylib_cs.Image { Data = m_pixels, Width = PageWidth, Height = m_pageHeight, Mipmaps = m_mipLevels, Format = PixelFormat.UncompressedGrayAlpha };
+                var format = m_channels == 1 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha;
+                var atlas = new Raylib_cs.Image { Data = m_pixels, Width = PageWidth, Height = m_pageHeight, Mipmaps = m_mipLevels, Format = format };
                 m_page = Raylib.LoadTextureFromImage(atlas);
+                if (m_channels == 1) CoverageSwizzle.Apply(m_page.Id);
             }
             finally
             {
@@ -209,8 +220,8 @@ public sealed unsafe class FontSet : IDisposable
     /// <summary>The atlas for a style at a size on screen (pixels from ascender to descender).</summary>
     public Font For(bool bold, float screenPixels) => m_fonts[(bold ? 2 : 0) + (screenPixels > SmallPixels * 1.15f ? 1 : 0)];
 
-    /// <summary>Bytes the glyph atlas holds on the GPU (two bytes a pixel, with mip levels).</summary>
-    public long GpuBytes => (long)m_page.Width * m_page.Height * 2 * 4 / 3;
+    /// <summary>Bytes the glyph atlas holds on the GPU (one or two bytes a pixel, with mip levels).</summary>
+    public long GpuBytes => (long)m_page.Width * m_page.Height * m_channels * 4 / 3;
 
     /// <summary>Whether the atlas was the shipped font (false where it fell back).</summary>
     public bool IsShipped(bool bold, bool large) => m_loaded[(bold ? 2 : 0) + (large ? 1 : 0)];
