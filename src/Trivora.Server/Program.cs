@@ -16,6 +16,7 @@ public static class Program
                                     [--max-connections N] [--idle-timeout SECONDS]
                                     [--metrics-allow ADDRESS]... [--metrics-urls URL[;URL]] [--no-metrics]
                trivora-server import DIR [--db PATH|postgres://URL] [--postgres CONNECTION]
+               trivora-server draw-pictures --to DIR [--from BANK-DIR]   (the shipped bank's when no BANK-DIR)
                trivora-server reports [--db PATH|postgres://URL] [--postgres CONNECTION] [--since DATE] [--format text|csv]
                trivora-server backup --db PATH --to FILE      (SQLite; for PostgreSQL use pg_dump)
                trivora-server restore --from FILE --db PATH   (refused while a server runs on PATH)
@@ -36,6 +37,7 @@ public static class Program
             {
                 "serve" => await Serve(args[1..]),
                 "import" when args.Length >= 2 => await Import(args[1], args[2..]),
+                "draw-pictures" => DrawPictures(args[1..], Console.Out),
                 "reports" => await Reports(args[1..], Console.Out),
                 "backup" => BackupCommand(args[1..]),
                 "restore" => RestoreCommand(args[1..]),
@@ -290,6 +292,44 @@ public static class Program
         using var store = TrivoraHost.OpenStore(options);
         await store.PublishBankAsync(bank);
         Console.WriteLine($"import: published {BankImporter.Describe(result)} at {await store.BankUpdatedAtAsync():u}");
+        return 0;
+    }
+
+    /// <summary>
+    /// Draws every picture a bank shows from its descriptions, as DIR/ID.jpg, ignoring JPEGs it
+    /// supplies: how the shipped bank's pictures are made ahead, and a preview for a bank's makers.
+    /// </summary>
+    internal static int DrawPictures(string[] args, TextWriter output)
+    {
+        string? to = null, from = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--to": to = Value(args, ref i); break;
+                case "--from": from = Value(args, ref i); break;
+                default: throw new ArgumentException($"unknown option {args[i]}");
+            }
+        }
+        if (to is null)
+            throw new ArgumentException("draw-pictures needs --to DIR");
+        if (from is not null && !Directory.Exists(from))
+            return Fail($"draw-pictures: no folder {from}");
+        var source = from is null ? ShippedBank.Load() : BankSource.FromFolder(from);
+        if (source is null)
+            return Fail("draw-pictures: this build ships no bank; give --from BANK-DIR");
+        var result = BankImporter.Prepare(source with { SuppliedPictures = new Dictionary<int, byte[]>() });
+        if (result.Bank is not { } bank)
+        {
+            Console.Error.WriteLine($"draw-pictures: the bank has {result.Problems.Count} problem(s):");
+            foreach (var problem in result.Problems)
+                Console.Error.WriteLine("  " + problem);
+            return 1;
+        }
+        Directory.CreateDirectory(to);
+        foreach (var (id, jpeg) in bank.Pictures)
+            File.WriteAllBytes(Path.Combine(to, id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".jpg"), jpeg);
+        output.WriteLine($"draw-pictures: {bank.Pictures.Count} pictures drawn into {to}");
         return 0;
     }
 

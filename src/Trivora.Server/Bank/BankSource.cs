@@ -16,8 +16,6 @@ public sealed record BankSource(
     public const int MaxSuppliedPicture = 8 * 1024 * 1024;
 
     /// <summary>Reads DIR/name.csv for the five tables, DIR/images.csv and DIR/images/ID.jpg.</summary>
-    /// <remarks>Only file names of our own making are opened: a picture file counts only when its
-    /// whole name is decimal digits and ".jpg".</remarks>
     public static BankSource FromFolder(string folder)
     {
         var tables = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -29,23 +27,40 @@ public sealed record BankSource(
         }
         var imagesPath = Path.Combine(folder, "images.csv");
         string? images = File.Exists(imagesPath) ? File.ReadAllText(imagesPath) : null;
-        var supplied = new Dictionary<int, byte[]>();
-        var pictureFolder = Path.Combine(folder, "images");
-        if (Directory.Exists(pictureFolder))
+        return new BankSource(tables, images, ReadPictures(Path.Combine(folder, "images")));
+    }
+
+    /// <summary>The JPEGs in a folder by picture id (FOLDER/ID.jpg); none when there is no such folder.</summary>
+    /// <remarks>Only file names of our own making are opened: a picture file counts only when its
+    /// whole name is decimal digits and ".jpg".</remarks>
+    public static Dictionary<int, byte[]> ReadPictures(string folder)
+    {
+        var pictures = new Dictionary<int, byte[]>();
+        if (!Directory.Exists(folder))
+            return pictures;
+        foreach (var file in Directory.EnumerateFiles(folder, "*.jpg"))
         {
-            foreach (var file in Directory.EnumerateFiles(pictureFolder, "*.jpg"))
-            {
-                if (GameRules.TryPictureId(Path.GetFileNameWithoutExtension(file), out int id) && new FileInfo(file).Length <= MaxSuppliedPicture)
-                    supplied[id] = File.ReadAllBytes(file);
-            }
+            if (GameRules.TryPictureId(Path.GetFileNameWithoutExtension(file), out int id) && new FileInfo(file).Length <= MaxSuppliedPicture)
+                pictures[id] = File.ReadAllBytes(file);
         }
-        return new BankSource(tables, images, supplied);
+        return pictures;
     }
 }
 
-/// <summary>The tables shipped inside the game library, published when a database is new.</summary>
+/// <summary>
+/// The tables shipped inside the game library, published when a database is new, with their
+/// pictures. Those are drawn when the bank is made ("draw-pictures") and travel as files beside the
+/// server's assembly, so a first start reads them instead of drawing them: drawing was most of the
+/// wait before a new player could sign in, and the picture library then stayed loaded in the game.
+/// One that is missing is drawn as for any bank.
+/// </summary>
 public static class ShippedBank
 {
+    /// <summary>Where the pictures are kept in the source tree and, beside the assembly, in a build.</summary>
+    public const string PictureFolderName = "shipped-pictures";
+
+    public static string PictureFolder => Path.Combine(AppContext.BaseDirectory, PictureFolderName);
+
     public static BankSource? Load()
     {
         var assembly = typeof(Trivora.Platform.GameSettings).Assembly;
@@ -57,7 +72,7 @@ public static class ShippedBank
         }
         if (tables.Count == 0)
             return null;
-        return new BankSource(tables, Read(assembly, "Data/images"), new Dictionary<int, byte[]>());
+        return new BankSource(tables, Read(assembly, "Data/images"), BankSource.ReadPictures(PictureFolder));
     }
 
     private static string? Read(Assembly assembly, string resource)
