@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Trivora.Desktop.Art;
 
@@ -26,14 +27,15 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
 /// with a soft edge one pixel wide so every edge is anti-aliased. Painted colour is kept
 /// premultiplied and turned into straight 8-bit RGBA at the end.
 /// </summary>
-public sealed class Bitmap : IDisposable
+public sealed unsafe class Bitmap : IDisposable
 {
     public delegate float Shape(Vector2 p);
     public delegate Rgba Paint(Vector2 p);
 
-    // Pooled: the art is painted piece after piece on a few threads, and each piece's colour is
-    // the biggest array it needs; returned by Dispose, else simply collected.
-    float[] m_px;
+    // Outside the managed heap: the art is painted piece after piece on a few threads at start-up,
+    // and each piece's colour (megabytes for a backdrop) goes back to the system when Dispose frees
+    // it. Pooled or collected arrays stayed resident through start-up's busiest moment.
+    float* m_px;
 
     /// <param name="width">Width in drawing units.</param>
     /// <param name="height">Height in drawing units.</param>
@@ -45,10 +47,11 @@ public sealed class Bitmap : IDisposable
         Height = PixelsFor(height, unitsPerPixel);
         UnitWidth = width;
         UnitHeight = height;
-        int n = Width * Height * 4;
-        m_px = System.Buffers.ArrayPool<float>.Shared.Rent(n);
-        Array.Clear(m_px, 0, n);
+        // Zeroed by the system as it is first touched: only what is painted becomes resident.
+        m_px = (float*)NativeMemory.AllocZeroed((nuint)Width * (nuint)Height * 4, sizeof(float));
     }
+
+    ~Bitmap() => Free();
 
     public float UnitsPerPixel { get; }
 
@@ -64,7 +67,7 @@ public sealed class Bitmap : IDisposable
     /// <summary>Fills a shape. <paramref name="soft"/> widens the edge (blur, glow), in pixels.</summary>
     public void Fill(Shape shape, Paint paint, float soft = 1f, float opacity = 1f, Vector4? bounds = null)
     {
-        ObjectDisposedException.ThrowIf(m_px.Length == 0, this);
+        ObjectDisposedException.ThrowIf(m_px == null, this);
         if (m_straight) throw new InvalidOperationException("The picture is finished: it was turned into bytes.");
         var b = (bounds ?? new Vector4(0, 0, UnitWidth, UnitHeight)) / UnitsPerPixel;
         int x0 = Math.Max(0, (int)b.X), y0 = Math.Max(0, (int)b.Y);
@@ -126,7 +129,7 @@ public sealed class Bitmap : IDisposable
     {
         int n = Width * Height;
         if (bytes.Length != n * 4) throw new ArgumentException($"{bytes.Length} bytes for a {Width} x {Height} picture", nameof(bytes));
-        ObjectDisposedException.ThrowIf(m_px.Length == 0, this);
+        ObjectDisposedException.ThrowIf(m_px == null, this);
         if (!m_straight)
         {
             // In place, so painting a piece needs no second full-size copy of its colour.
@@ -154,14 +157,25 @@ public sealed class Bitmap : IDisposable
     const int BleedPasses = 4;
     bool m_straight;
 
-    public float AlphaAt(int x, int y) => m_px[(y * Width + x) * 4 + 3];
+    public float AlphaAt(int x, int y)
+    {
+        ObjectDisposedException.ThrowIf(m_px == null, this);
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(x < 0 || x >= Width ? nameof(x) : nameof(y));
+        return m_px[(y * Width + x) * 4 + 3];
+    }
 
-    /// <summary>Gives the colour array back to the pool; the bitmap is unusable afterwards.</summary>
+    /// <summary>Frees the colour; the bitmap is unusable afterwards.</summary>
     public void Dispose()
     {
+        Free();
+        GC.SuppressFinalize(this);
+    }
+
+    void Free()
+    {
         var px = m_px;
-        m_px = [];
-        if (px.Length > 0) System.Buffers.ArrayPool<float>.Shared.Return(px);
+        m_px = null;
+        if (px != null) NativeMemory.Free(px);
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -171,8 +185,22 @@ public sealed class Bitmap : IDisposable
     // neighbours already had colour before it.
     void Bleed()
     {
-        var ring = new byte[Width * Height];
-        for (int i = 0; i < ring.Length; i++) ring[i] = m_px[i * 4 + 3] > Clear ? (byte)0 : byte.MaxValue;
+        int count = Width * Height;
+        // Scratch of a megabyte or two for a backdrop: from the system and straight back.
+        byte* ring = (byte*)NativeMemory.Alloc((nuint)count);
+        try
+        {
+            MarkRings(ring, count);
+        }
+        finally
+        {
+            NativeMemory.Free(ring);
+        }
+    }
+
+    void MarkRings(byte* ring, int count)
+    {
+        for (int i = 0; i < count; i++) ring[i] = m_px[i * 4 + 3] > Clear ? (byte)0 : byte.MaxValue;
         for (int pass = 0; pass < BleedPasses; pass++)
         {
             for (int y = 0; y < Height; y++)

@@ -87,18 +87,19 @@ public sealed unsafe class Textures : IDisposable
             return true;
         }
         using var bitmap = i == 1 ? ArtPainter.Placeholder() : ArtPainter.Paint(m_names[i]);
-        // The straight bytes are only a step to the cell: a pooled buffer, reused piece after piece.
+        // The straight bytes are only a step to the cell, taken from the system and given straight
+        // back (a pooled array would stay resident for the session).
         int length = bitmap.Width * bitmap.Height * 4;
-        var rgba = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+        byte* rgba = (byte*)NativeMemory.Alloc((nuint)length);
         try
         {
-            bitmap.ToRgba8(rgba.AsSpan(0, length));
-            AtlasPacker.ToCell(rgba.AsSpan(0, length), slot, Cell(i));
+            bitmap.ToRgba8(new Span<byte>(rgba, length));
+            AtlasPacker.ToCell(new ReadOnlySpan<byte>(rgba, length), slot, Cell(i));
             return true;
         }
         finally
         {
-            System.Buffers.ArrayPool<byte>.Shared.Return(rgba);
+            NativeMemory.Free(rgba);
         }
     }
 
