@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Trivora.Desktop.Platform;
 using Trivora.Desktop.Rendering;
@@ -139,6 +140,50 @@ public class DesktopServiceTests
         var blank = Assert.IsType<DecodedPixels>(new RaylibPictures().Create(8, 8).Native);
         Assert.False(blank.ReleasePixels());
         Assert.True(blank.HoldsPixels);
+    }
+
+    [Theory]
+    [InlineData(1, new byte[] { 7, 200 }, new byte[] { 7, 7, 7, 255, 200, 200, 200, 255 })]
+    [InlineData(2, new byte[] { 7, 9, 200, 0 }, new byte[] { 7, 7, 7, 9, 200, 200, 200, 0 })]
+    [InlineData(3, new byte[] { 1, 2, 3, 4, 5, 6 }, new byte[] { 1, 2, 3, 255, 4, 5, 6, 255 })]
+    [InlineData(4, new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 }, new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 })]
+    public void DecodedLayoutsAreWidenedToRgba(int channels, byte[] source, byte[] expected)
+    {
+        var rgba = new byte[expected.Length];
+        RaylibPictures.ToRgba(source, channels, rgba);
+        Assert.Equal(expected, rgba);
+        Assert.Throws<ArgumentException>(() => RaylibPictures.ToRgba(source, channels, new byte[expected.Length + 4]));
+    }
+
+    [Fact]
+    public unsafe void AJpegDecodesToTheSamePixelsAsTheWindowLibrarysOwnConversion()
+    {
+        // A question's picture as the server ships it: RGB, widened by the game rather than the library.
+        var file = Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "shipped-pictures"), "*.jpg").First();
+        var data = File.ReadAllBytes(file);
+        Assert.True(RaylibPictures.TryDecode(data, out int width, out int height, out byte* rgba));
+        try
+        {
+            Raylib_cs.Image image;
+            fixed (byte* bytes = data)
+            fixed (byte* type = ".jpg\0"u8)
+                image = Raylib.LoadImageFromMemory((sbyte*)type, bytes, data.Length);
+            try
+            {
+                Assert.Equal(PixelFormat.UncompressedR8G8B8, image.Format);
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                Assert.Equal((image.Width, image.Height), (width, height));
+                Assert.True(new ReadOnlySpan<byte>(image.Data, width * height * 4).SequenceEqual(new ReadOnlySpan<byte>(rgba, width * height * 4)));
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            NativeMemory.Free(rgba);
+        }
     }
 
     static unsafe byte[] GradientPng(int width, int height)

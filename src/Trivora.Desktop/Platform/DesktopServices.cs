@@ -100,17 +100,51 @@ public sealed class RaylibPictures : IPictures
         if (image.Data is null || image.Width <= 0 || image.Height <= 0) return false;
         try
         {
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            // Copied into a block of the game's own allocator: the window library's may be another.
-            nuint length = (nuint)image.Width * (nuint)image.Height * 4;
-            rgba = (byte*)NativeMemory.Alloc(length);
-            Buffer.MemoryCopy(image.Data, rgba, length, length);
+            // The window library's own conversion goes through four floats a pixel (10 MB for a
+            // question's picture, on top of its bytes), so the usual layouts are widened here.
+            if (Channels(image.Format) == 0) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            int channels = Channels(image.Format);
+            if (channels == 0 || image.Data is null) return false;
+            // Into a block of the game's own allocator: the window library's may be another.
+            int pixels = checked(image.Width * image.Height * 4) / 4;
+            rgba = (byte*)NativeMemory.Alloc((nuint)pixels * 4);
+            ToRgba(new ReadOnlySpan<byte>(image.Data, pixels * channels), channels, new Span<byte>(rgba, pixels * 4));
             (width, height) = (image.Width, image.Height);
             return true;
         }
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Bytes a pixel of the 8-bit layouts <see cref="ToRgba"/> widens; 0 for any other.</summary>
+    internal static int Channels(PixelFormat format) => format switch
+    {
+        PixelFormat.UncompressedGrayscale => 1,
+        PixelFormat.UncompressedGrayAlpha => 2,
+        PixelFormat.UncompressedR8G8B8 => 3,
+        PixelFormat.UncompressedR8G8B8A8 => 4,
+        _ => 0,
+    };
+
+    /// <summary>Widens 8-bit grey, grey and alpha, RGB or RGBA pixels to RGBA (opaque where there is no alpha).</summary>
+    internal static void ToRgba(ReadOnlySpan<byte> source, int channels, Span<byte> rgba)
+    {
+        if (channels is < 1 or > 4 || source.Length % channels != 0 || rgba.Length != source.Length / channels * 4)
+            throw new ArgumentException($"{source.Length} bytes of {channels} a pixel do not make {rgba.Length} RGBA bytes");
+        if (channels == 4)
+        {
+            source.CopyTo(rgba);
+            return;
+        }
+        for (int i = 0, o = 0; i < source.Length; i += channels, o += 4)
+        {
+            byte r = source[i], g = channels >= 3 ? source[i + 1] : r, b = channels >= 3 ? source[i + 2] : r;
+            rgba[o] = r;
+            rgba[o + 1] = g;
+            rgba[o + 2] = b;
+            rgba[o + 3] = channels == 2 ? source[i + 1] : (byte)255;
         }
     }
 }

@@ -273,9 +273,12 @@ public sealed unsafe class Textures : IDisposable
             entry.LastDrawn = m_frame;
             return entry.Texture;
         }
-        var t = Upload(pixels.Rgba, pixels.Width, pixels.Height, mipmaps: true);
-        // The texture holds the pixels now; the managed copy is only kept where nothing could remake it.
+        var t = Upload(pixels.Rgba, pixels.Width, pixels.Height);
+        // The texture holds the pixels now; our copy is only kept where nothing could remake it,
+        // and goes before the levels are made: making them, the driver holds the picture twice a moment.
         pixels.ReleasePixels();
+        Raylib.GenTextureMipmaps(ref t);
+        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         m_pictures[pixels] = new PictureTexture(t, m_frame);
         return t;
     }
@@ -316,22 +319,13 @@ public sealed unsafe class Textures : IDisposable
         return t;
     }
 
-    static Texture2D Upload(ReadOnlySpan<byte> rgba, int width, int height, bool mipmaps)
+    static Texture2D Upload(ReadOnlySpan<byte> rgba, int width, int height)
     {
         Texture2D texture;
         fixed (byte* data = rgba)
         {
             var image = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = Raylib.LoadTextureFromImage(image);
-        }
-        if (mipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        }
-        else
-        {
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         }
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
