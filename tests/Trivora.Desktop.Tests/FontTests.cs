@@ -57,6 +57,8 @@ public class FontResourceTests
     public void ThePackagedFontCarriesRegularAndBoldWithTheWantedCharacters()
     {
         var bundle = FontResources.LoadPackagedBundle();
+        // Its pages are handed back once it is read; read again, they come back from the file.
+        Assert.Equal(bundle, FontResources.LoadPackagedBundle());
         foreach (var path in new[] { FontResources.RegularPath, FontResources.BoldPath })
         {
             var metrics = new FontMetrics(FontResources.Extract(bundle, path)!);

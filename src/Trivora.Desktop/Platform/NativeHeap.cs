@@ -48,8 +48,10 @@ public static partial class NativeHeap
 
     /// <summary>
     /// Hands the whole pages inside a block that is no longer needed, but not yet freed, back to the
-    /// system: they stop counting as resident at once, and read as zeros if touched again. On Linux;
-    /// elsewhere nothing happens and the pages go when the block is freed.
+    /// system: they stop counting as resident at once. Touched again, the pages of an allocated block
+    /// read as zeros, and those of a file mapped read-only are read from the file again. Never for
+    /// memory that was written and is still wanted. On Linux; elsewhere nothing happens and the pages
+    /// go when the block is freed or unmapped.
     /// </summary>
     public static unsafe void Discard(byte* start, nuint bytes)
     {
