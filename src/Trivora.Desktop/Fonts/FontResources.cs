@@ -65,20 +65,13 @@ public static class FontResources
             ?? throw new InvalidDataException($"{assembly.GetName().Name} carries no {ResourceName} resource");
         // Read once into an array of its size (a growing copy would make the bundle several times over).
         var bundle = new byte[checked((int)stream.Length)];
-        if (stream is UnmanagedMemoryStream mapped)
+        unsafe
         {
-            unsafe
-            {
-                byte* start = mapped.PositionPointer;
-                stream.ReadExactly(bundle);
-                // The resource is the assembly's file mapped read-only: once copied, its pages need
-                // not stay resident for the session (2 MB); they would be read from the file again.
-                Platform.NativeHeap.Discard(start, (nuint)bundle.Length);
-            }
-        }
-        else
-        {
+            // The resource is the assembly's file mapped read-only: once copied, its pages need not
+            // stay resident for the session (2 MB); they would be read from the file again.
+            byte* mapped = stream is UnmanagedMemoryStream m ? m.PositionPointer : null;
             stream.ReadExactly(bundle);
+            if (mapped != null) Platform.NativeHeap.Discard(mapped, (nuint)bundle.Length);
         }
         return bundle;
     }

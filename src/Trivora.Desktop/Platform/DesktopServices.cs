@@ -106,9 +106,9 @@ public sealed class RaylibPictures : IPictures
             int channels = Channels(image.Format);
             if (channels == 0 || image.Data is null) return false;
             // Into a block of the game's own allocator: the window library's may be another.
-            int pixels = checked(image.Width * image.Height * 4) / 4;
-            rgba = (byte*)NativeMemory.Alloc((nuint)pixels * 4);
-            ToRgba(new ReadOnlySpan<byte>(image.Data, pixels * channels), channels, new Span<byte>(rgba, pixels * 4));
+            int pixels = image.Width * image.Height, bytes = checked(pixels * 4);
+            rgba = (byte*)NativeMemory.Alloc((nuint)bytes);
+            ToRgba(new ReadOnlySpan<byte>(image.Data, pixels * channels), channels, new Span<byte>(rgba, bytes));
             (width, height) = (image.Width, image.Height);
             return true;
         }
