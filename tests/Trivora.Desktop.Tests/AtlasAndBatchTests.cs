@@ -262,3 +262,50 @@ public class NativeHeapTests
         }
     }
 }
+
+public class PictureScaleTests
+{
+    [Theory]
+    // A question's picture in its card at the usual window, and in the zoom view.
+    [InlineData(0.47f, 1024, 640, 1)]
+    [InlineData(0.5f, 1024, 640, 1)]
+    [InlineData(0.51f, 1024, 640, 0)]
+    [InlineData(2f, 1024, 640, 0)]
+    [InlineData(0.25f, 1024, 640, 2)]
+    // Never past an eighth, nor below 32 pixels a side.
+    [InlineData(0.01f, 4096, 4096, PictureScale.MaxHalvings)]
+    [InlineData(0.01f, 100, 400, 1)]
+    [InlineData(0.1f, 40, 40, 0)]
+    public void HalvesOnlyWhileTheTextureStaysAsFineAsItIsDrawn(float drawnScale, int width, int height, int halvings) =>
+        Assert.Equal(halvings, PictureScale.Halvings(drawnScale, width, height));
+
+    [Fact]
+    public void ReduceAveragesEachSquareAndLeavesOutAnUnfilledEdge()
+    {
+        // 5 × 3: halved once it is 2 × 1, from the top-left 4 × 2; the fifth column and third row are left out.
+        var rgba = new byte[5 * 3 * 4];
+        for (int y = 0; y < 3; y++)
+            for (int x = 0; x < 5; x++)
+            {
+                int o = (y * 5 + x) * 4;
+                rgba[o] = (byte)(10 * x + 100 * y);
+                rgba[o + 1] = 200;
+                rgba[o + 2] = (byte)(x == 4 || y == 2 ? 255 : 0);
+                rgba[o + 3] = (byte)(x % 2 == 0 ? 255 : 0);
+            }
+        Assert.Equal((2, 1), PictureScale.Reduced(5, 3, 1));
+        var reduced = new byte[2 * 1 * 4];
+        PictureScale.Reduce(rgba, 5, 3, 1, reduced);
+        // Red: (0 + 10 + 100 + 110) / 4 and (20 + 30 + 120 + 130) / 4; alpha half covered, rounded.
+        Assert.Equal(new byte[] { 55, 200, 0, 128, 75, 200, 0, 128 }, reduced);
+
+        // Twice: one pixel from the top-left 4 × 4 of an 8 × 4 grey ramp.
+        var ramp = new byte[8 * 4 * 4];
+        for (int i = 0; i < 8 * 4; i++) ramp.AsSpan(i * 4, 4).Fill((byte)(i % 8 * 16));
+        var twice = new byte[2 * 1 * 4];
+        PictureScale.Reduce(ramp, 8, 4, 2, twice);
+        Assert.Equal(new byte[] { 24, 24, 24, 24, 88, 88, 88, 88 }, twice);
+
+        Assert.Throws<ArgumentException>(() => PictureScale.Reduce(rgba, 5, 3, 1, new byte[4]));
+    }
+}

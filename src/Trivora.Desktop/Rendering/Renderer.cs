@@ -333,7 +333,7 @@ public sealed class Renderer
                 Rounded(part, MathF.Min(radius, MathF.Min(part.width, part.height) / 2f), colour);
                 return;
             }
-            if (TextureOf(sprite, out var tex, out var src))
+            if (TextureOf(sprite, rect, out var tex, out var src))
             {
                 // The fill shows the same share of the picture as of the box.
                 float u0 = (part.x - rect.x) / rect.width, v0 = (part.y - rect.y) / rect.height;
@@ -347,17 +347,21 @@ public sealed class Renderer
             Rounded(rect, radius, colour);
             return;
         }
-        if (TextureOf(sprite, out var texture, out var source))
+        if (TextureOf(sprite, rect, out var texture, out var source))
         {
             Picture(texture, source, ToRl(rect), ToRl(colour));
         }
     }
 
-    bool TextureOf(Sprite sprite, out Texture2D texture, out Rectangle source)
+    // The texture and the part of it a sprite shows, drawn whole over drawn (canvas units).
+    bool TextureOf(Sprite sprite, Rect drawn, out Texture2D texture, out Rectangle source)
     {
         if (sprite.picture is { } picture)
         {
-            var t = m_textures.Picture(picture);
+            var r = sprite.rect;
+            if (!(r.width > 0 && r.height > 0)) r = new Rect(0, 0, picture.Width, picture.Height);
+            float scale = MathF.Max(drawn.width / MathF.Max(r.width, 1f), drawn.height / MathF.Max(r.height, 1f)) * m_box.Scale;
+            var t = m_textures.Picture(picture, scale);
             if (t is null)
             {
                 texture = default;
@@ -365,8 +369,9 @@ public sealed class Renderer
                 return false;
             }
             texture = t.Value;
-            var r = sprite.rect;
-            source = r.width > 0 && r.height > 0 ? new Rectangle(r.x, r.y, r.width, r.height) : new Rectangle(0, 0, texture.Width, texture.Height);
+            // The texture may be kept smaller than the picture.
+            float kx = picture.Width > 0 ? texture.Width / (float)picture.Width : 1f, ky = picture.Height > 0 ? texture.Height / (float)picture.Height : 1f;
+            source = new Rectangle(r.x * kx, r.y * ky, r.width * kx, r.height * ky);
             return true;
         }
         texture = m_textures.Art(sprite.name, out source);

@@ -246,9 +246,11 @@ public sealed unsafe class Textures : IDisposable
     public const int PictureKeepFrames = 120;
     const int SweepEvery = 30;
 
-    sealed class PictureTexture(Texture2D texture, long frame)
+    sealed class PictureTexture(Texture2D texture, int halvings, long frame)
     {
         public readonly Texture2D Texture = texture;
+        // How many times the picture was halved to make it (PictureScale).
+        public readonly int Halvings = halvings;
         public long LastDrawn = frame;
     }
 
@@ -263,24 +265,48 @@ public sealed unsafe class Textures : IDisposable
         }
     }
 
-    /// <summary>The texture of a decoded picture, made at its first draw; null while it has no pixels.</summary>
-    public Texture2D? Picture(Picture picture)
+    /// <summary>
+    /// The texture of a decoded picture, made at its first draw and kept no finer than it is drawn
+    /// (<paramref name="drawnScale"/>: window pixels per picture pixel; see <see cref="PictureScale"/>);
+    /// drawn larger later, as the zoom view does, it is made again finer. Null while it has no pixels.
+    /// The texture may be smaller than the picture: its sources are in the texture's own pixels.
+    /// </summary>
+    public Texture2D? Picture(Picture picture, float drawnScale = 1f)
     {
         if (picture.Native is Trivora.Account.InitialsArt initials) return Initials(initials);
         if (picture.Native is not DecodedPixels pixels) return null;
+        int halvings = PictureScale.Halvings(drawnScale, pixels.Width, pixels.Height);
         if (m_pictures.TryGetValue(pixels, out var entry))
         {
             entry.LastDrawn = m_frame;
-            return entry.Texture;
+            if (entry.Halvings <= halvings) return entry.Texture;
+            Raylib.UnloadTexture(entry.Texture);
         }
-        var t = Upload(pixels.Rgba, pixels.Width, pixels.Height);
+        var t = UploadPicture(pixels, halvings);
         // The texture holds the pixels now; our copy is only kept where nothing could remake it,
         // and goes before the levels are made: making them, the driver holds the picture twice a moment.
         pixels.ReleasePixels();
         Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-        m_pictures[pixels] = new PictureTexture(t, m_frame);
+        m_pictures[pixels] = new PictureTexture(t, halvings, m_frame);
         return t;
+    }
+
+    static Texture2D UploadPicture(DecodedPixels pixels, int halvings)
+    {
+        if (halvings == 0) return Upload(pixels.Rgba, pixels.Width, pixels.Height);
+        var (w, h) = PictureScale.Reduced(pixels.Width, pixels.Height, halvings);
+        int length = w * h * 4;
+        byte* reduced = (byte*)NativeMemory.Alloc((nuint)length);
+        try
+        {
+            PictureScale.Reduce(pixels.Rgba, pixels.Width, pixels.Height, halvings, new Span<byte>(reduced, length));
+            return Upload(new ReadOnlySpan<byte>(reduced, length), w, h);
+        }
+        finally
+        {
+            NativeMemory.Free(reduced);
+        }
     }
 
     public int PictureTextureCount => m_pictures.Count;
@@ -315,7 +341,7 @@ public sealed unsafe class Textures : IDisposable
         var t = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-        m_pictures[art] = new PictureTexture(t, m_frame);
+        m_pictures[art] = new PictureTexture(t, 0, m_frame);
         return t;
     }
 
