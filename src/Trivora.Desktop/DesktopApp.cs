@@ -173,13 +173,15 @@ public sealed class DesktopApp
         var scene = m_options.Scene is { } name ? Trivora.Bot.MeasureScene.Begin(engine, name) : null;
         if (scene is null) engine.LoadScreen(first);
 
-        var startupGarbage = new StartupGarbage(() => server.Settled && textures.PaintingDone, log);
-        textures.MipsAfter = () => startupGarbage.Collected;
-        var loop = new FrameLoop(engine, new Renderer(fonts, textures), audio, shutdown, window) { StartupGarbage = startupGarbage };
+        var garbage = new GarbagePace(() => server.Settled && textures.PaintingDone, log);
+        textures.MipsAfter = () => garbage.Collected;
+        var loop = new FrameLoop(engine, new Renderer(fonts, textures), audio, shutdown, window) { GarbagePace = garbage };
         int status = m_options.Measure ? MeasuredRun.Run(loop, textures, m_options.MeasureFrames, m_options.ScreenshotDir, log, scene)
             : m_options.Tour ? loop.RunTour(new Trivora.Desktop.Tour.Tour(engine), m_options.ScreenshotDir, log)
             : loop.Run(m_options.Frames, m_options.ScreenshotDir, log, m_options.SkipSplash);
         log.Write(LogLevel.Info, $"Picture textures at the end of the run: {textures.PictureTextureCount}.");
+        log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Young collections paced: {garbage.PacedCollections}, {garbage.PacedTime.TotalMilliseconds:F1} ms in all."));
         // Before the preferences are flushed on the way out.
         window.Save();
         Shutdown(shutdown, engine, http, server, preferences, fonts, textures);

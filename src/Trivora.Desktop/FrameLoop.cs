@@ -23,7 +23,7 @@ public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audi
     readonly InputPump m_input = new();
 
     /// <summary>Collects start-up's garbage once it has settled; null leaves it to the collector.</summary>
-    public StartupGarbage? StartupGarbage { get; init; }
+    public GarbagePace? GarbagePace { get; init; }
 
     public Engine Engine => engine;
     public Renderer Renderer => renderer;
@@ -53,7 +53,7 @@ public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audi
         if (window is not null) window.Frame();
         else if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (windowInput) m_input.Pump(engine.Input, box);
-        StartupGarbage?.BeforeFrame();
+        GarbagePace?.BeforeFrame();
         engineStart = Stopwatch.GetTimestamp();
         engine.Frame(dt);
         audio.Update();

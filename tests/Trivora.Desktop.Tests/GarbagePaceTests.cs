@@ -1,0 +1,52 @@
+using Trivora.Platform;
+
+namespace Trivora.Desktop.Tests;
+
+public class GarbagePaceTests
+{
+    sealed class NoLog : ILog
+    {
+        public void Write(LogLevel level, string message) { }
+    }
+
+    [Fact]
+    public void YoungGarbageIsCollectedAtItsBudgetOnlyAfterStartUpAndCountsAgainAfterTheCollectorsOwn()
+    {
+        long allocated = 0;
+        int young = 0, ours = 0;
+        bool settled = false;
+        var pace = new GarbagePace(() => settled, new NoLog(), () => allocated, () => young, () => { ours++; young++; });
+
+        // Before start-up settles nothing is collected, however much is made.
+        allocated = 10 * GarbagePace.YoungBudget;
+        pace.BeforeFrame();
+        Assert.False(pace.Collected);
+        Assert.Equal(0, ours);
+
+        settled = true;
+        pace.BeforeFrame();
+        Assert.True(pace.Collected);
+
+        // Counted from the start-up collection: just under the budget waits, the budget collects.
+        allocated += GarbagePace.YoungBudget - 1;
+        pace.BeforeFrame();
+        Assert.Equal(0, ours);
+        allocated += 1;
+        pace.BeforeFrame();
+        Assert.Equal(1, ours);
+        pace.BeforeFrame();
+        Assert.Equal(1, ours);
+
+        // The collector's own young collection starts the count again.
+        allocated += GarbagePace.YoungBudget / 2;
+        young++;
+        pace.BeforeFrame();
+        allocated += GarbagePace.YoungBudget - 1;
+        pace.BeforeFrame();
+        Assert.Equal(1, ours);
+        allocated += 1;
+        pace.BeforeFrame();
+        Assert.Equal(2, ours);
+        Assert.Equal(2, pace.PacedCollections);
+    }
+}
