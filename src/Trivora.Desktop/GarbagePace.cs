@@ -13,7 +13,7 @@ namespace Trivora.Desktop;
 /// the embedded server's database, the font files read for their atlases, the art painters'
 /// scratch. Left to the collector's own pace it stays resident for most of a session, so once
 /// start-up has settled (<paramref name="settled"/>) one full, compacting collection hands it back
-/// to the system, once per run.</item>
+/// to the system, with the C allocator's free pages, once per run.</item>
 /// <item>After that, young garbage is collected once <see cref="YoungBudget"/> of it has been made
 /// since the last young collection. The collector sizes its own budget for it from the
 /// processor's cache (about 25 MB with a 32 MB cache), so the requests, downloads and screens of a
@@ -73,6 +73,9 @@ public sealed class GarbagePace
         long before = GC.GetTotalMemory(forceFullCollection: false), start = Stopwatch.GetTimestamp();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // The native side of start-up (the server's database, the driver's shader builds) leaves
+        // free pages inside the C allocator's arenas; they go back too.
+        NativeHeap.ReturnFreePages();
         m_log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture,
             $"Start-up settled: its garbage collected in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms, managed objects {before / 1048576.0:F1} MB before, {GC.GetTotalMemory(false) / 1048576.0:F1} MB after; {ProcessMemory.Describe()}."));
         m_mark = m_allocated();

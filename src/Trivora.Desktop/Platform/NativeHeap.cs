@@ -71,6 +71,26 @@ public static partial class NativeHeap
 
     const int MAdvDontNeed = 4;
 
+    /// <summary>
+    /// Hands the free pages of every arena back to the system, once a burst of native work is over
+    /// (glibc otherwise only gives back the top of an arena). On Linux; elsewhere nothing happens.
+    /// </summary>
+    public static void ReturnFreePages()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            _ = malloc_trim(0);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // Another C library: its free pages stay with it.
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int malloc_trim(nuint pad);
+
     [LibraryImport("libc", EntryPoint = "madvise")]
     private static unsafe partial int madvise(void* start, nuint length, int advice);
 
