@@ -266,13 +266,13 @@ public class NativeHeapTests
 public class PictureScaleTests
 {
     [Theory]
-    // A question's picture in its card at the usual window, and in the zoom view.
+    // A question's picture in its card at the usual window, springing in, and in the zoom view.
     [InlineData(0.47f, 1024, 640, 1)]
     [InlineData(0.5f, 1024, 640, 1)]
-    [InlineData(0.51f, 1024, 640, 0)]
+    [InlineData(0.57f, 1024, 640, 1)]
+    [InlineData(0.58f, 1024, 640, 0)]
     [InlineData(2f, 1024, 640, 0)]
-    [InlineData(0.25f, 1024, 640, 2)]
-    // Never past an eighth, nor below 32 pixels a side.
+    // Once at most, and never below 32 pixels a side.
     [InlineData(0.01f, 4096, 4096, PictureScale.MaxHalvings)]
     [InlineData(0.01f, 100, 400, 1)]
     [InlineData(0.1f, 40, 40, 0)]

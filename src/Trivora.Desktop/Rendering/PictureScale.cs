@@ -4,24 +4,27 @@ namespace Trivora.Desktop.Rendering;
 /// How finely a picture's texture is kept. A question's picture is about 1024 × 640 and the game
 /// draws it at half that or less at the window's usual size, where trilinear sampling never reads
 /// the full-size level. So a picture drawn at half its size or less is kept at half its size (a
-/// quarter of the memory), one drawn at a quarter or less at a quarter, and so on: the levels
-/// sampling reads are the same, and the ones it would skip are not made.
+/// quarter of the memory): the levels sampling reads are the same, and the one it would skip is
+/// not made. Once only, and with a little room above half: a card that springs in overshoots its
+/// size for a moment, and each time a picture is drawn finer than it is kept it is made again.
 /// </summary>
 public static class PictureScale
 {
-    /// <summary>At most an eighth of the picture's size in each direction.</summary>
-    public const int MaxHalvings = 3;
+    /// <summary>At most half the picture's size in each direction.</summary>
+    public const int MaxHalvings = 1;
+    // Kept halved up to this much more than half its size (a spring's overshoot), a little soft there.
+    const float Room = 1.15f;
     // No texture smaller than this in either direction, however small the picture is drawn.
     const int MinSide = 32;
 
     /// <summary>
-    /// How many times the picture can be halved while it stays at least as fine as it is drawn:
+    /// How many times the picture can be halved while it stays about as fine as it is drawn:
     /// <paramref name="drawnScale"/> is window pixels per picture pixel.
     /// </summary>
     public static int Halvings(float drawnScale, int width, int height)
     {
         int k = 0;
-        while (k < MaxHalvings && drawnScale * (2 << k) <= 1f && (width >> (k + 1)) >= MinSide && (height >> (k + 1)) >= MinSide) k++;
+        while (k < MaxHalvings && drawnScale * (2 << k) <= Room && (width >> (k + 1)) >= MinSide && (height >> (k + 1)) >= MinSide) k++;
         return k;
     }
 
