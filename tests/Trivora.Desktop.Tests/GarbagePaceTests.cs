@@ -27,26 +27,26 @@ public class GarbagePaceTests
         pace.BeforeFrame();
         Assert.True(pace.Collected);
 
-        // Counted from the start-up collection: just under the budget waits, the budget collects.
-        allocated += GarbagePace.YoungBudget - 1;
-        pace.BeforeFrame();
-        Assert.Equal(0, ours);
-        allocated += 1;
-        pace.BeforeFrame();
-        Assert.Equal(1, ours);
-        pace.BeforeFrame();
-        Assert.Equal(1, ours);
+        // Just under the budget waits; the budget collects, once.
+        void UpToTheBudget(int collectedBefore)
+        {
+            allocated += GarbagePace.YoungBudget - 1;
+            pace.BeforeFrame();
+            Assert.Equal(collectedBefore, ours);
+            allocated += 1;
+            pace.BeforeFrame();
+            pace.BeforeFrame();
+            Assert.Equal(collectedBefore + 1, ours);
+        }
+
+        // Counted from the start-up collection.
+        UpToTheBudget(0);
 
         // The collector's own young collection starts the count again.
         allocated += GarbagePace.YoungBudget / 2;
         young++;
         pace.BeforeFrame();
-        allocated += GarbagePace.YoungBudget - 1;
-        pace.BeforeFrame();
-        Assert.Equal(1, ours);
-        allocated += 1;
-        pace.BeforeFrame();
-        Assert.Equal(2, ours);
+        UpToTheBudget(1);
         Assert.Equal(2, pace.PacedCollections);
     }
 }
