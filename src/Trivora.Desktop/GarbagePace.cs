@@ -12,7 +12,7 @@ namespace Trivora.Desktop;
 /// <item>Start-up leaves a great deal of garbage behind: the question bank parsed and seeded into
 /// the embedded server's database, the font files read for their atlases, the art painters'
 /// scratch. Left to the collector's own pace it stays resident for most of a session, so once
-/// start-up has settled (<paramref name="settled"/>) one full, compacting collection hands it back
+/// start-up has settled (the <c>settled</c> test given) one full, compacting collection hands it back
 /// to the system, with the C allocator's free pages, once per run.</item>
 /// <item>After that, young garbage is collected once <see cref="YoungBudget"/> of it has been made
 /// since the last young collection. The collector sizes its own budget for it from the
