@@ -22,7 +22,7 @@ public sealed class FrameLoop(Engine engine, Renderer renderer, RaylibAudio audi
 
     readonly InputPump m_input = new();
 
-    /// <summary>Collects start-up's garbage once it has settled; null leaves it to the collector.</summary>
+    /// <summary>Runs the managed collector at the game's pace (start-up's garbage, then young garbage); null leaves it to the collector.</summary>
     public GarbagePace? GarbagePace { get; init; }
 
     public Engine Engine => engine;

@@ -44,7 +44,7 @@ public static class PictureScale
             throw new ArgumentException($"{rgba.Length} bytes of a {width} x {height} picture do not halve {halvings} times into {reduced.Length}");
         int side = 1 << halvings;
         // A picture smaller than one square (only when halved past its size) keeps its corner pixel.
-        int rows = Math.Min(side, height), columns = Math.Min(side, width), taken = rows * columns;
+        int rows = Math.Min(side, height), columns = Math.Min(side, width), taken = rows * columns, half = taken / 2;
         for (int y = 0; y < h; y++)
         {
             for (int x = 0; x < w; x++)
@@ -61,7 +61,7 @@ public static class PictureScale
                         a += rgba[row + dx + 3];
                     }
                 }
-                int o = (y * w + x) * 4, half = taken / 2;
+                int o = (y * w + x) * 4;
                 reduced[o] = (byte)((r + half) / taken);
                 reduced[o + 1] = (byte)((g + half) / taken);
                 reduced[o + 2] = (byte)((b + half) / taken);
